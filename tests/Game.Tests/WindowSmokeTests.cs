@@ -1,0 +1,42 @@
+namespace Zorvane.Game.Tests;
+
+[Collection(WindowTests.Name)]
+public sealed class WindowSmokeTests(WindowTestHost host)
+{
+    [SkippableFact]
+    public void Game_opens_a_window_draws_and_writes_a_screenshot()
+    {
+        Skip.If(host.Display is null, host.Why);
+        var shot = Path.Combine(Path.GetTempPath(), $"zorvane-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exitCode, output) = host.RunGame(TimeSpan.FromSeconds(60), "--frames", "30", "--screenshot", shot);
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            var image = PngImage.Load(shot);
+            Assert.True(image.Width >= 640 && image.Height >= 360, $"{image.Width}x{image.Height}");
+
+            // Not blank: a drawn frame has many distinct colours, a cleared one has one.
+            var colours = new HashSet<(byte, byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += 4)
+                for (var x = 0; x < image.Width; x += 4)
+                    colours.Add(image.Pixel(x, y));
+            Assert.True(colours.Count > 16, $"only {colours.Count} colours in the screenshot");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--screenshot")]
+    [InlineData("--window-mode")]
+    public void Bad_arguments_are_refused_with_usage(params string[] args)
+    {
+        var (exitCode, output) = host.RunGame(TimeSpan.FromSeconds(30), args);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("usage:", output, StringComparison.Ordinal);
+    }
+}
