@@ -1,0 +1,61 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Zorvane.SimEngine.Frames;
+
+/// <summary>
+/// How a frame value type is serialised: by its own <see cref="IFrameSerializable"/> or, when it has
+/// no padding, as its raw little-endian bytes (which is its fields in declaration order at full width).
+/// </summary>
+internal static class ValueLayout<T>
+    where T : unmanaged
+{
+    public static readonly bool SelfSerializing = typeof(IFrameSerializable).IsAssignableFrom(typeof(T));
+    public static readonly bool PaddingFree = ValueLayout.FieldBytes(typeof(T)) == Unsafe.SizeOf<T>();
+
+    /// <summary>Writes a self-serialising value without boxing.</summary>
+    public static readonly IValueWriter<T>? Writer = SelfSerializing
+        ? (IValueWriter<T>)Activator.CreateInstance(typeof(SelfWriter<>).MakeGenericType(typeof(T)))!
+        : null;
+
+    public static void EnsureSerializable()
+    {
+        if (!SelfSerializing && !PaddingFree)
+        {
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} has padding bytes; implement {nameof(IFrameSerializable)} to write its fields.");
+        }
+    }
+}
+
+internal interface IValueWriter<T>
+{
+    void Write(FrameSerializer writer, in T value);
+}
+
+internal sealed class SelfWriter<T> : IValueWriter<T>
+    where T : unmanaged, IFrameSerializable
+{
+    public void Write(FrameSerializer writer, in T value) => value.Serialize(writer);
+}
+
+internal static class ValueLayout
+{
+    /// <summary>Sum of the sizes of all primitive fields, recursively; equals the size when there is no padding.</summary>
+    public static int FieldBytes(Type type)
+    {
+        if (type.IsPrimitive)
+            return System.Runtime.InteropServices.Marshal.SizeOf(type == typeof(bool) ? typeof(byte) : type == typeof(char) ? typeof(ushort) : type);
+        if (type.IsEnum)
+            return FieldBytes(Enum.GetUnderlyingType(type));
+        if (type.IsPointer)
+            return IntPtr.Size;
+        var sum = 0;
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            sum += FieldBytes(field.FieldType);
+        var inline = type.GetCustomAttribute<InlineArrayAttribute>();
+        if (inline is not null)
+            sum *= inline.Length;
+        return sum;
+    }
+}
