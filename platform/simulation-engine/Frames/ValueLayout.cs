@@ -12,6 +12,7 @@ internal static class ValueLayout<T>
 {
     public static readonly bool SelfSerializing = typeof(IFrameSerializable).IsAssignableFrom(typeof(T));
     public static readonly bool PaddingFree = ValueLayout.FieldBytes(typeof(T)) == Unsafe.SizeOf<T>();
+    public static readonly bool HoldsList = ValueLayout.HoldsList(typeof(T));
 
     /// <summary>Writes a self-serialising value without boxing.</summary>
     public static readonly IValueWriter<T>? Writer = SelfSerializing
@@ -20,10 +21,17 @@ internal static class ValueLayout<T>
 
     public static void EnsureSerializable()
     {
-        if (!SelfSerializing && !PaddingFree)
+        if (SelfSerializing)
+            return;
+        if (!PaddingFree)
         {
             throw new InvalidOperationException(
                 $"{typeof(T).Name} has padding bytes; implement {nameof(IFrameSerializable)} to write its fields.");
+        }
+        if (HoldsList)
+        {
+            throw new InvalidOperationException(
+                $"{typeof(T).Name} holds a frame list; implement {nameof(IFrameSerializable)} so the list's elements are written after its handle.");
         }
     }
 }
@@ -41,6 +49,15 @@ internal sealed class SelfWriter<T> : IValueWriter<T>
 
 internal static class ValueLayout
 {
+    public static bool HoldsList(Type type)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(FrameList<>))
+            return true;
+        if (type.IsPrimitive || type.IsEnum || type.IsPointer)
+            return false;
+        return type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => HoldsList(f.FieldType));
+    }
+
     /// <summary>Sum of the sizes of all primitive fields, recursively; equals the size when there is no padding.</summary>
     public static int FieldBytes(Type type)
     {
