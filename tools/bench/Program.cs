@@ -1,9 +1,21 @@
 using BenchmarkDotNet.Running;
+using Zorvane.Bench.Frames;
 
 namespace Zorvane.Bench;
 
-/// <summary>Benchmarks: `dotnet run -c Release --project tools/bench -- --filter '*'`.</summary>
+/// <summary>
+/// Benchmarks: `dotnet run -c Release --project tools/bench -- --filter '*'`.
+/// `-- tick-allocation` measures the bytes allocated per simulation tick.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args is ["tick-allocation"])
+        {
+            TickAllocation.Run();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
