@@ -40,7 +40,7 @@ public struct FixedVector2 : IEquatable<FixedVector2>
     public static FixedPoint Dot(FixedVector2 a, FixedVector2 b) =>
         FixedPoint.FromRaw((long)((((Int128)a.X.Raw * b.X.Raw) + ((Int128)a.Y.Raw * b.Y.Raw)) >> FixedPoint.FractionalBits));
 
-    /// <summary>Unsigned angle between two vectors in degrees, [0, 180]; 0 when either is zero. Measured worst error: 0.5 raw units.</summary>
+    /// <summary>Unsigned angle between two vectors in degrees, [0, 180]; 0 when either is zero. Measured worst error: 0.8 raw units.</summary>
     public static FixedPoint Angle(FixedVector2 from, FixedVector2 to)
     {
         var dot = ((Int128)from.X.Raw * to.X.Raw) + ((Int128)from.Y.Raw * to.Y.Raw);
