@@ -31,7 +31,10 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
             (long)((((Int128)aw * bw) - ((Int128)ax * bx) - ((Int128)ay * by) - ((Int128)az * bz)) >> S));
     }
 
-    /// <summary>v rotated by q (q assumed of unit length). Measured worst error: 2 raw units per unit of |v|.</summary>
+    /// <summary>
+    /// v rotated by q (q assumed of unit length). Measured worst error with q from Euler: 5.1 raw units per unit
+    /// of |v|, most of it the 16-bit precision of q itself.
+    /// </summary>
     public static FixedVector3 operator *(FixedQuaternion q, FixedVector3 v)
     {
         // v' = v + w t + u × t, with t = 2 (u × v) and u the vector part.
@@ -71,7 +74,7 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
 
     /// <summary>
     /// Rotation from Euler angles in degrees, applied about Z first, then X, then Y (world axes):
-    /// Euler(0, 90, 0) turns Forward into Right. Measured worst error: 1 raw unit per component.
+    /// Euler(0, 90, 0) turns Forward into Right.
     /// </summary>
     public static FixedQuaternion Euler(FixedVector3 degrees)
     {
@@ -96,7 +99,9 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
 
     /// <summary>
     /// Euler angles in degrees for <see cref="Euler(FixedVector3)"/>: x in [-90, 90], y and z in (-180, 180].
-    /// At x = ±90 (gimbal lock) z is 0 and y carries the whole turn. Measured worst error of the round trip: 0.01 degree.
+    /// At x = ±90 (gimbal lock) z is 0 and y carries the whole turn. Measured worst error of the round trip:
+    /// 0.015 degrees per angle for |x| below 80 (the split of y and z grows ill-conditioned toward ±90; the rotation
+    /// itself round-trips within 0.01 degrees everywhere).
     /// </summary>
     public readonly FixedVector3 EulerAngles
     {
@@ -110,21 +115,16 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
             var m11 = FixedMath.UnitOne - (((x * x) + (z * z)) >> S);
             var cosX = (long)FixedMath.SqrtRound((ulong)((m10 * m10) + (m11 * m11)));
             var ax = FixedMath.Atan2Turns(-m12, cosX);
-            long ay, az;
-            if (cosX < GimbalCosine)
-            {
-                var m01 = ((x * y) - (w * z)) >> S;
-                var m00 = FixedMath.UnitOne - (((y * y) + (z * z)) >> S);
-                ay = FixedMath.Atan2Turns(m12 < 0 ? m01 : -m01, m00);
-                az = 0;
-            }
-            else
-            {
-                var m02 = ((x * z) + (w * y)) >> S;
-                var m22 = FixedMath.UnitOne - (((x * x) + (y * y)) >> S);
-                ay = FixedMath.Atan2Turns(m02, m22);
-                az = FixedMath.Atan2Turns(m10, m11);
-            }
+            var az = cosX < GimbalCosine ? 0 : FixedMath.Atan2Turns(m10, m11);
+            // y from R × Rz(-z) = Ry × Rx, whose first column is (cos y, 0, -sin y) whatever x is.
+            var sz = FixedMath.SinUnit((uint)az);
+            var cz = FixedMath.CosUnit((uint)az);
+            var m00 = FixedMath.UnitOne - (((y * y) + (z * z)) >> S);
+            var m01 = ((x * y) - (w * z)) >> S;
+            var m20 = ((x * z) - (w * y)) >> S;
+            var m21 = ((y * z) + (w * x)) >> S;
+            const int U = FixedMath.UnitShift;
+            var ay = FixedMath.Atan2Turns(((m21 * sz) - (m20 * cz)) >> U, ((m00 * cz) - (m01 * sz)) >> U);
             return FixedVector3.FromRaw(FixedMath.TurnsToDegrees(ax), FixedMath.TurnsToDegrees(ay), FixedMath.TurnsToDegrees(az));
         }
     }
