@@ -53,6 +53,15 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
     {
         if (b.Raw == 0)
             return Zero;
+        if (a.Raw is > -(1L << 47) and < (1L << 47))
+        {
+            // The shifted numerator fits 64 bits: same result without 128-bit division.
+            var n64 = a.Raw << FractionalBits;
+            var q64 = n64 / b.Raw;
+            if ((n64 % b.Raw != 0) && ((n64 < 0) != (b.Raw < 0)))
+                q64 -= 1;
+            return new(q64);
+        }
         var n = (Int128)a.Raw << FractionalBits;
         var q = n / b.Raw;
         if ((n % b.Raw != 0) && ((n < 0) != (b.Raw < 0)))
