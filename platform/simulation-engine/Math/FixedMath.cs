@@ -109,20 +109,17 @@ public static class FixedMath
         return (uint)(raw * 10430 + high);
     }
 
-    /// <summary>
-    /// Degrees (raw) to turns modulo one turn, exact. <paramref name="perFortyFive"/> is the turn count of
-    /// 45 degrees: 8192 for the angle itself, 4096 for half of it.
-    /// </summary>
-    internal static uint DegreesToTurns(long raw, long perFortyFive = 8192)
+    /// <summary>Half of an angle in degrees (raw), in turns modulo one turn, exact.</summary>
+    internal static uint HalfDegreesToTurns(long raw)
     {
-        // 45 degrees (raw 45 * 65536) is 2^29 turn units: turns = raw * 8192 / 45.
+        // 90 degrees (raw 90 * 65536) halve to 2^29 turn units: turns = raw * 4096 / 45.
         var q = System.Math.DivRem(raw, 45, out var r);
         if (r < 0)
         {
             r += 45;
             q -= 1;
         }
-        return (uint)(q * perFortyFive + r * perFortyFive / 45);
+        return (uint)((q * 4096) + (r * 4096 / 45));
     }
 
     /// <summary>Turns in (-1/2, 1/2] (as a signed count of 2^-32 turns) to raw radians, rounded.</summary>

@@ -65,7 +65,7 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
     {
         if (!FixedVector3.UnitQ30(axis, out var x, out var y, out var z))
             return Identity;
-        var half = FixedMath.DegreesToTurns(degrees.Raw, 4096);
+        var half = FixedMath.HalfDegreesToTurns(degrees.Raw);
         var s = FixedMath.SinUnit(half);
         var c = FixedMath.CosUnit(half);
         const int S = (2 * FixedMath.UnitShift) - FixedPoint.FractionalBits;
@@ -78,9 +78,9 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
     /// </summary>
     public static FixedQuaternion Euler(FixedVector3 degrees)
     {
-        var hx = FixedMath.DegreesToTurns(degrees.X.Raw, 4096);
-        var hy = FixedMath.DegreesToTurns(degrees.Y.Raw, 4096);
-        var hz = FixedMath.DegreesToTurns(degrees.Z.Raw, 4096);
+        var hx = FixedMath.HalfDegreesToTurns(degrees.X.Raw);
+        var hy = FixedMath.HalfDegreesToTurns(degrees.Y.Raw);
+        var hz = FixedMath.HalfDegreesToTurns(degrees.Z.Raw);
         long sx = FixedMath.SinUnit(hx), cx = FixedMath.CosUnit(hx);
         long sy = FixedMath.SinUnit(hy), cy = FixedMath.CosUnit(hy);
         long sz = FixedMath.SinUnit(hz), cz = FixedMath.CosUnit(hz);
