@@ -48,7 +48,7 @@ public sealed class AssetLoader
         RegisterAsset<EntityTemplate>("EntityTemplate");
         RegisterAsset<SimMap>("SimMap");
         RegisterAsset<SimulationSettings>("SimulationSettings");
-        RegisterComponent<Transform3D_Prototype>("Transform3D");
+        RegisterComponent<FixedTransform3_Prototype>("FixedTransform3");
     }
 
     /// <summary>Warnings of the template check from the last load.</summary>
@@ -357,7 +357,7 @@ public sealed class AssetLoader
             value = FixedPoint.Zero;
             if (element.ValueKind != JsonValueKind.Number)
                 return Wrong(field, "a number", element);
-            if (!FixedPointText.TryParse(element.GetRawText(), out value))
+            if (!FixedPoint.TryParse(element.GetRawText(), out value))
             {
                 Fail(field, $"number {element.GetRawText()} is out of the fixed-point range");
                 return false;

@@ -138,13 +138,13 @@ public abstract class ComponentTemplate<T> : ComponentTemplate
     }
 }
 
-/// <summary>Template of <see cref="Transform3D"/>.</summary>
-public sealed class Transform3D_Prototype : ComponentTemplate<Transform3D>
+/// <summary>Template of <see cref="FixedTransform3"/>.</summary>
+public sealed class FixedTransform3_Prototype : ComponentTemplate<FixedTransform3>
 {
     public FixedVector3 Position;
     public FixedQuaternion Rotation = FixedQuaternion.Identity;
 
-    public override void Materialize(SimulationFrame frame, ref Transform3D component, MaterializationContext context)
+    public override void Materialize(SimulationFrame frame, ref FixedTransform3 component, MaterializationContext context)
     {
         component.Position = Position;
         component.Rotation = Rotation;

@@ -1,3 +1,4 @@
+using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Commands;
 using Zorvane.SimEngine.Events;
 
@@ -41,7 +42,7 @@ public sealed class SimulationSchema
     public static Builder CreateBuilder()
     {
         var builder = new Builder();
-        builder.AddComponent<Transform3D>();
+        builder.AddComponent<FixedTransform3>();
         return builder;
     }
 

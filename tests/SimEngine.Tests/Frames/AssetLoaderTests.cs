@@ -102,10 +102,10 @@ public class AssetLoaderTests
     [Fact]
     public void Map_entities_become_templates_of_their_own()
     {
-        var db = Load(("tracks/t1.json", """{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "Tag", "Follow": 1 } ] }, { "Components": [ { "$type": "Transform3D", "Position": [1, 0, 0] } ] } ] }"""));
+        var db = Load(("tracks/t1.json", """{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "Tag", "Follow": 1 } ] }, { "Components": [ { "$type": "FixedTransform3", "Position": [1, 0, 0] } ] } ] }"""));
         var second = db.Find<EntityTemplate>("tracks/t1#1")!;
-        Assert.IsType<Transform3D_Prototype>(second.Components[0]);
-        Assert.Equal(FixedQuaternion.Identity, ((Transform3D_Prototype)second.Components[0]).Rotation);
+        Assert.IsType<FixedTransform3_Prototype>(second.Components[0]);
+        Assert.Equal(FixedQuaternion.Identity, ((FixedTransform3_Prototype)second.Components[0]).Rotation);
     }
 
     [Fact]

@@ -154,12 +154,12 @@ public class SchemaTests
         Assert.Contains("padding", padded.Message, StringComparison.Ordinal);
         var list = Assert.Throws<InvalidOperationException>(() => SimulationSchema.CreateBuilder().AddComponent<RawListHolder>());
         Assert.Contains("frame list", list.Message, StringComparison.Ordinal);
-        Assert.Throws<InvalidOperationException>(() => SimulationSchema.CreateBuilder().AddComponent<Transform3D>());
+        Assert.Throws<InvalidOperationException>(() => SimulationSchema.CreateBuilder().AddComponent<FixedTransform3>());
     }
 
     [Fact]
     public void Engine_components_come_before_the_game_s()
     {
-        Assert.Equal([typeof(Transform3D), typeof(Health), typeof(Tag), typeof(Owner), typeof(Rules)], TestWorld.Schema.ComponentTypes);
+        Assert.Equal([typeof(FixedTransform3), typeof(Health), typeof(Tag), typeof(Owner), typeof(Rules)], TestWorld.Schema.ComponentTypes);
     }
 }

@@ -89,7 +89,7 @@ public class SignalTests
             Entities =
             [
                 new EntityTemplate { Components = [new Tag_Prototype { Follow = MapEntityRef.FromIndex(1) }] },
-                new EntityTemplate { Components = [new Transform3D_Prototype { Position = new FixedVector3(1, 2, 3) }, new Tag_Prototype { Value = 5 }] },
+                new EntityTemplate { Components = [new FixedTransform3_Prototype { Position = new FixedVector3(1, 2, 3) }, new Tag_Prototype { Value = 5 }] },
             ],
         });
         frame.Engine.Map = map.Id;
@@ -101,7 +101,7 @@ public class SignalTests
             entities.Add(e);
         Assert.Equal(2, entities.Count);
         Assert.Equal(1000 + entities[1].Index, frame.Get<Tag>(entities[0]).Value);
-        Assert.Equal(new FixedVector3(1, 2, 3), frame.Get<Transform3D>(entities[1]).Position);
+        Assert.Equal(new FixedVector3(1, 2, 3), frame.Get<FixedTransform3>(entities[1]).Position);
         Assert.True(frame.IsMapEntity(entities[0]));
         var reference = new ComponentTemplateRef(AssetId.FromPath("tracks/loop#1"), 1);
         Assert.Equal(5, frame.FindTemplate<Tag_Prototype>(reference)!.Value);

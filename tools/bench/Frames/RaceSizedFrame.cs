@@ -40,9 +40,9 @@ public struct MapThing
 }
 
 /// <summary>Moves racers and ticks map objects; a steady-state tick that creates and destroys nothing.</summary>
-public sealed class MoveSystem : FilterSystem<Transform3D, RacerState>
+public sealed class MoveSystem : FilterSystem<FixedTransform3, RacerState>
 {
-    public override void Update(SimulationFrame frame, EntityHandle entity, ref Transform3D transform, ref RacerState racer)
+    public override void Update(SimulationFrame frame, EntityHandle entity, ref FixedTransform3 transform, ref RacerState racer)
     {
         transform.Position += racer.Velocity * frame.TickLength;
         racer.Velocity.X += FixedPoint.FromRaw(frame.Random.Next(-100, 100));
@@ -77,7 +77,7 @@ public static class RaceSizedFrame
         for (var i = 0; i < 16; i++)
         {
             var racer = frame.Create();
-            frame.Set(racer, new Transform3D(new FixedVector3(i, 0, 0), FixedQuaternion.Identity));
+            frame.Set(racer, new FixedTransform3(new FixedVector3(i, 0, 0), FixedQuaternion.Identity));
             var inventory = frame.AllocateList<long>(8);
             frame.ResolveList(inventory).Add(i);
             frame.Set(racer, new RacerState { Position = i + 1, Velocity = new FixedVector3(0, 0, 20), Inventory = inventory });
@@ -85,7 +85,7 @@ public static class RaceSizedFrame
         for (var i = 0; i < 500; i++)
         {
             var thing = frame.Create();
-            frame.Set(thing, new Transform3D(new FixedVector3(0, 0, i), FixedQuaternion.Identity));
+            frame.Set(thing, new FixedTransform3(new FixedVector3(0, 0, i), FixedQuaternion.Identity));
             frame.Set(thing, new MapThing { Kind = i % 7, Asset = new AssetId(i + 1) });
         }
         return frame;
