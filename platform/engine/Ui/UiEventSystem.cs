@@ -178,7 +178,7 @@ public sealed class UiEventSystem
         }
         var delta = position - track.Position;
         track.Position = position;
-        var hit = lifted ? null : HitTest(position);
+        var hit = HitTest(position);
 
         // Releases first, so a release and a new press of the same button in one frame stay ordered.
         foreach (var button in s_buttons)
@@ -200,7 +200,7 @@ public sealed class UiEventSystem
             }
         }
 
-        UpdateHover(track, sample, position, hit);
+        UpdateHover(track, sample, position, hit, lifted);
 
         foreach (var button in s_buttons)
         {
@@ -218,10 +218,10 @@ public sealed class UiEventSystem
         }
     }
 
-    private void UpdateHover(PointerTrack track, PointerSample sample, Vector2 position, SceneObject? hit)
+    private void UpdateHover(PointerTrack track, PointerSample sample, Vector2 position, SceneObject? hit, bool lifted)
     {
-        // Touches hover only while they touch.
-        var hovering = sample.IsMouse || sample.Down != PointerButtons.None;
+        // Touches hover only while they touch; a pointer that is gone hovers nothing.
+        var hovering = !lifted && (sample.IsMouse || sample.Down != PointerButtons.None);
         var chain = new List<SceneObject>();
         if (hovering)
             for (var t = hit?.Transform; t is not null; t = t.Parent)
