@@ -141,3 +141,21 @@ public sealed class PreferenceStore
         }
     }
 }
+
+/// <summary>Where the game keeps its files for the user.</summary>
+public static class EnginePaths
+{
+    /// <summary>The per-user data folder ("Zorvane" under the local application data), created on first use.</summary>
+    public static string DataFolder
+    {
+        get
+        {
+            var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zorvane");
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    /// <summary>The preference file in <paramref name="dataFolder"/> (the default data folder when null).</summary>
+    public static string PreferencesFile(string? dataFolder = null) => Path.Combine(dataFolder ?? DataFolder, "preferences.json");
+}
