@@ -29,6 +29,22 @@ public class DerivedProbe : Probe
 {
 }
 
+/// <summary>Registers the first instance; a later one destroys its own object inside its creation hook.</summary>
+public sealed class OnlyOne : SceneBehaviour
+{
+    public static OnlyOne? Registered { get; set; }
+
+    protected override void OnCreate()
+    {
+        if (Registered is { IsAlive: true } && Registered != this)
+        {
+            SceneObject.DestroyImmediate(Object);
+            return;
+        }
+        Registered = this;
+    }
+}
+
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestWorld m_test = new();
@@ -149,6 +165,21 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(7, instance.GetComponent<Probe>()!.SettingAtCreate);
         Assert.Equal(["root.create", "root.enable", "child.create", "child.enable"], m_journal);
         Assert.NotNull(inner);
+    }
+
+    [Fact]
+    public void A_duplicate_can_destroy_its_object_inside_its_creation_hook()
+    {
+        OnlyOne.Registered = null;
+        var first = new SceneObject("first").AddComponent<OnlyOne>();
+        var second = new SceneObject("second");
+        var duplicate = second.AddComponent<OnlyOne>();
+        Assert.False(duplicate.IsAlive);
+        Assert.False(second.IsAlive);
+        Assert.Same(first, OnlyOne.Registered);
+        Assert.Same(first, m_test.World.FindFirstActiveObjectOfType<OnlyOne>());
+        m_test.Frames();
+        Assert.Equal(["first"], m_test.World.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
     }
 
     [Fact]

@@ -405,3 +405,36 @@ public sealed class AssetTests : IDisposable
         Assert.Equal(2, m_test.LogSink.Entries.Count(e => e.Level == LogLevel.Warning));
     }
 }
+
+public sealed class FrameOutputTests : IDisposable
+{
+    private readonly TestWorld m_test = new();
+
+    public void Dispose() => m_test.Dispose();
+
+    [Fact]
+    public void Collects_what_is_drawn_and_heard_from_active_enabled_components()
+    {
+        var far = new SceneObject("far").AddComponent<SceneCamera>(c => c.Depth = 5);
+        var main = new SceneObject("main").AddComponent<SceneCamera>();
+        var kart = new SceneObject("kart");
+        kart.AddComponent<MeshRenderer>(r => r.Mesh = new Mesh("kart"));
+        kart.AddComponent<MeshRenderer>(); // no mesh: nothing to draw
+        var label = new SceneObject("nick", kart.Transform).AddComponent<TextLabel>(t => t.Text = "ada");
+        var hidden = new SceneObject("hidden");
+        hidden.AddComponent<MeshRenderer>(r => r.Mesh = new Mesh("hidden"));
+        hidden.SetActive(false);
+        var canvas = UiCanvas.Create("canvas");
+        var uiText = SceneObject.CreateUi("title", canvas.Transform).AddComponent<TextLabel>();
+        var horn = kart.AddComponent<AudioSource>();
+
+        var output = new FrameOutput();
+        output.Collect(m_test.World);
+        Assert.Equal([main, far], output.Cameras);
+        Assert.Equal("kart", output.Meshes.Single().Mesh!.Name);
+        Assert.Equal([label], output.WorldLabels);
+        Assert.Equal([uiText], output.Ui.Select(u => u.Graphic));
+        Assert.Equal([horn], output.AudioSources);
+        Assert.Same(main, SceneCamera.Main);
+    }
+}

@@ -130,9 +130,10 @@ public sealed class UiEventSystem
     }
 
     /// <summary>The topmost raycast-target graphic's object at a canvas point, or null.</summary>
-    public SceneObject? HitTest(Vector2 canvasPoint)
+    public SceneObject? HitTest(Vector2 canvasPoint) => HitTest(canvasPoint, [.. BuildDrawList()]);
+
+    private static SceneObject? HitTest(Vector2 canvasPoint, IReadOnlyList<UiDrawItem> list)
     {
-        var list = BuildDrawList();
         for (var i = list.Count - 1; i >= 0; i--)
         {
             var (g, _, clip) = list[i];
@@ -147,9 +148,12 @@ public sealed class UiEventSystem
         return null;
     }
 
+    private UiDrawItem[] m_frameDrawList = [];
+
     internal void Process()
     {
         var input = m_world.Input;
+        m_frameDrawList = input.Pointers.Count > 0 || m_pointers.Count > 0 ? [.. BuildDrawList()] : [];
         var seen = new HashSet<int>();
         if (Enabled)
         {
@@ -178,7 +182,7 @@ public sealed class UiEventSystem
         }
         var delta = position - track.Position;
         track.Position = position;
-        var hit = HitTest(position);
+        var hit = HitTest(position, m_frameDrawList);
 
         // Releases first, so a release and a new press of the same button in one frame stay ordered.
         foreach (var button in s_buttons)
