@@ -140,22 +140,28 @@ public sealed class SceneManager
     }
 
     /// <summary>Objects of loaded scenes, depth first in load order and sibling order.</summary>
-    public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
+    public List<SceneObject> AllObjects(bool includeInactive = false)
     {
-        foreach (var scene in m_loaded.ToArray())
-            foreach (var root in scene.RootList.ToArray())
-                foreach (var obj in Walk(root, includeInactive))
-                    yield return obj;
+        var list = new List<SceneObject>();
+        CollectObjects(list, includeInactive);
+        return list;
     }
 
-    private static IEnumerable<SceneObject> Walk(SceneTransform t, bool includeInactive)
+    /// <summary>Fills <paramref name="into"/> with the objects of loaded scenes, depth first in load order and sibling order.</summary>
+    public void CollectObjects(List<SceneObject> into, bool includeInactive = false)
+    {
+        foreach (var scene in m_loaded)
+            foreach (var root in scene.RootList)
+                Walk(root, into, includeInactive);
+    }
+
+    private static void Walk(SceneTransform t, List<SceneObject> into, bool includeInactive)
     {
         if (!includeInactive && !t.Object.ActiveInHierarchy)
-            yield break;
-        yield return t.Object;
-        foreach (var child in t.Children.ToArray())
-            foreach (var o in Walk(child, includeInactive))
-                yield return o;
+            return;
+        into.Add(t.Object);
+        foreach (var child in t.Children)
+            Walk(child, into, includeInactive);
     }
 
     internal void ProcessPending()

@@ -52,7 +52,7 @@ public sealed class SceneObject : IEngineObject
 
     public bool ActiveSelf => m_activeSelf;
     public bool ActiveInHierarchy { get; private set; }
-    public IReadOnlyList<SceneBehaviour> Components => m_components;
+    public ListView<SceneBehaviour> Components => new(m_components);
 
     public void SetActive(bool value)
     {

@@ -17,7 +17,7 @@ public class SceneTransform
 
     public SceneObject Object { get; }
     public SceneTransform? Parent { get; private set; }
-    public IReadOnlyList<SceneTransform> Children => m_children;
+    public ListView<SceneTransform> Children => new(m_children);
     public int ChildCount => m_children.Count;
     public SceneTransform GetChild(int index) => m_children[index];
     public int SiblingIndex => Parent?.m_children.IndexOf(this) ?? Object.Scene?.RootIndex(Object) ?? 0;

@@ -51,6 +51,8 @@ public sealed class World : IDisposable
     private readonly List<SceneBehaviour> m_updates = [];
     private readonly List<SceneBehaviour> m_lateUpdates = [];
     private readonly List<IFrameSystem> m_systems = [];
+    private readonly List<SceneBehaviour> m_snapshot = [];
+    private readonly List<IFrameSystem> m_systemSnapshot = [];
     private readonly List<(IEngineObject Target, double Due)> m_destroyQueue = [];
     private readonly List<SceneBehaviour> m_deferredCreation = [];
     private int m_deferDepth;
@@ -124,25 +126,58 @@ public sealed class World : IDisposable
         Input.Begin(input ?? InputFrame.Empty, Screen);
         Events.Process();
         RunStarts();
-        foreach (var b in m_updates.ToArray())
-            if (b.EnabledState && b.Started)
-                Call(b, b.RunUpdate);
+        RunEach(m_updates, static b => b.RunUpdate());
         Routines.Tick(endOfFrame: false);
         Tweens.Tick();
-        foreach (var system in m_systems.ToArray())
-            if (system.Phase == FramePhase.Animation)
-                system.Tick(this);
-        foreach (var b in m_lateUpdates.ToArray())
-            if (b.EnabledState && b.Started)
-                Call(b, b.RunLateUpdate);
-        foreach (var system in m_systems.ToArray())
-            if (system.Phase == FramePhase.AfterLateUpdate)
-                system.Tick(this);
+        TickSystems(FramePhase.Animation);
+        RunEach(m_lateUpdates, static b => b.RunLateUpdate());
+        TickSystems(FramePhase.AfterLateUpdate);
         Scenes.ProcessPending();
         Assets.ProcessPending();
         UiLayout.RebuildAll(this);
         Routines.Tick(endOfFrame: true);
         SweepDestroyed();
+    }
+
+    // Runs over a snapshot, so behaviours added during the pass wait for the next frame.
+    private void RunEach(List<SceneBehaviour> list, Action<SceneBehaviour> call)
+    {
+        m_snapshot.Clear();
+        m_snapshot.AddRange(list);
+        foreach (var b in m_snapshot)
+        {
+            if (!b.EnabledState || !b.Started)
+                continue;
+            try
+            {
+                call(b);
+            }
+            catch (Exception e)
+            {
+                ReportCallbackFailure(b, e);
+            }
+        }
+        m_snapshot.Clear();
+    }
+
+    private void TickSystems(FramePhase phase)
+    {
+        m_systemSnapshot.Clear();
+        m_systemSnapshot.AddRange(m_systems);
+        foreach (var system in m_systemSnapshot)
+        {
+            if (system.Phase != phase || system is not SceneBehaviour { EnabledState: true } owner)
+                continue;
+            try
+            {
+                system.Tick(this);
+            }
+            catch (Exception e)
+            {
+                ReportCallbackFailure(owner, e);
+            }
+        }
+        m_systemSnapshot.Clear();
     }
 
     private void RunStarts()
@@ -348,8 +383,21 @@ public sealed class World : IDisposable
     public T? FindFirstActiveObjectOfType<T>() where T : class
     {
         AssertMainThread();
-        foreach (var obj in Scenes.AllObjects())
-            if (obj.GetComponent<T>() is { } found)
+        foreach (var scene in Scenes.Loaded)
+            foreach (var root in scene.RootList)
+                if (FindIn<T>(root) is { } found)
+                    return found;
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneTransform t) where T : class
+    {
+        if (!t.Object.ActiveInHierarchy)
+            return null;
+        if (t.Object.GetComponent<T>() is { } own)
+            return own;
+        foreach (var child in t.Children)
+            if (FindIn<T>(child) is { } found)
                 return found;
         return null;
     }

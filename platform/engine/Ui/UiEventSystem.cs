@@ -93,13 +93,29 @@ public sealed class UiEventSystem
     public IReadOnlyList<UiDrawItem> BuildDrawList()
     {
         m_drawList.Clear();
-        var canvases = new List<(UiCanvas Canvas, int Order)>();
-        foreach (var obj in m_world.Scenes.AllObjects())
-            if (obj.GetComponent<UiCanvas>() is { IsActiveAndEnabled: true } canvas && obj.Transform.Parent?.Object.GetComponentInParent<UiCanvas>() is null)
-                canvases.Add((canvas, canvases.Count));
-        foreach (var (canvas, _) in canvases.OrderBy(c => c.Canvas.SortOrder).ThenBy(c => c.Order))
+        m_canvases.Clear();
+        foreach (var scene in m_world.Scenes.Loaded)
+            foreach (var root in scene.RootList)
+                FindCanvases(root);
+        // A stable sort: equal sort orders keep load and hierarchy order.
+        foreach (var canvas in m_canvases.OrderBy(c => c.SortOrder))
             Collect(canvas.Transform, canvas, null);
         return m_drawList;
+    }
+
+    private readonly List<UiCanvas> m_canvases = [];
+
+    private void FindCanvases(SceneTransform t)
+    {
+        if (!t.Object.ActiveInHierarchy)
+            return;
+        if (t.Object.GetComponent<UiCanvas>() is { IsActiveAndEnabled: true } canvas)
+        {
+            m_canvases.Add(canvas);
+            return;
+        }
+        foreach (var child in t.Children)
+            FindCanvases(child);
     }
 
     private void Collect(SceneTransform t, UiCanvas canvas, Rect? clip)
@@ -148,12 +164,14 @@ public sealed class UiEventSystem
         return null;
     }
 
-    private UiDrawItem[] m_frameDrawList = [];
+    private readonly List<UiDrawItem> m_frameDrawList = [];
 
     internal void Process()
     {
         var input = m_world.Input;
-        m_frameDrawList = input.Pointers.Count > 0 || m_pointers.Count > 0 ? [.. BuildDrawList()] : [];
+        m_frameDrawList.Clear();
+        if (input.Pointers.Count > 0 || m_pointers.Count > 0)
+            m_frameDrawList.AddRange(BuildDrawList());
         var seen = new HashSet<int>();
         if (Enabled)
         {

@@ -38,8 +38,22 @@ public sealed class UiCanvasGroup : SceneBehaviour
     /// <summary>Stops the walk: groups above this one do not apply to its subtree.</summary>
     public bool IgnoreParentGroups { get; set; }
 
-    /// <summary>The groups that apply to an object, nearest first.</summary>
-    internal static IEnumerable<UiCanvasGroup> Chain(SceneObject obj)
+    public static float AlphaOf(SceneObject obj)
+    {
+        var a = 1f;
+        Walk(obj, g =>
+        {
+            a *= g.Alpha;
+            return true;
+        });
+        return a;
+    }
+
+    public static bool InteractableOf(SceneObject obj) => Walk(obj, static g => g.Interactable);
+    public static bool BlocksRaycastsOf(SceneObject obj) => Walk(obj, static g => g.BlocksRaycasts);
+
+    // Visits the groups that apply to an object, nearest first, while the visitor returns true.
+    private static bool Walk(SceneObject obj, Func<UiCanvasGroup, bool> visit)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
@@ -47,24 +61,15 @@ public sealed class UiCanvasGroup : SceneBehaviour
             {
                 if (c is UiCanvasGroup g && g.IsActiveAndEnabled)
                 {
-                    yield return g;
+                    if (!visit(g))
+                        return false;
                     if (g.IgnoreParentGroups)
-                        yield break;
+                        return true;
                 }
             }
         }
+        return true;
     }
-
-    public static float AlphaOf(SceneObject obj)
-    {
-        var a = 1f;
-        foreach (var g in Chain(obj))
-            a *= g.Alpha;
-        return a;
-    }
-
-    public static bool InteractableOf(SceneObject obj) => Chain(obj).All(g => g.Interactable);
-    public static bool BlocksRaycastsOf(SceneObject obj) => Chain(obj).All(g => g.BlocksRaycasts);
 }
 
 /// <summary>Clips the drawing and the pointer hits of its subtree to its rect (scroll viewports).</summary>

@@ -97,19 +97,27 @@ public static class UiLayout
         }
         if (rect.Object.GetComponent<UiLayoutGroup>() is { IsActiveAndEnabled: true } group)
         {
-            var children = LayoutChildren(rect).ToList();
+            var children = LayoutChildren(rect);
             Arrange(group, rect, children, 0);
             Arrange(group, rect, children, 1);
         }
-        foreach (var child in rect.Children.ToArray())
-            if (child is UiRect r)
+        for (var i = 0; i < rect.ChildCount; i++)
+            if (rect.GetChild(i) is UiRect r)
                 Apply(r);
     }
 
-    private static IEnumerable<UiRect> LayoutChildren(UiRect rect) =>
-        rect.Children.OfType<UiRect>().Where(c =>
-            c.Object.ActiveInHierarchy && !c.Object.IsDestroyPending
-            && c.Object.GetComponent<UiLayoutElement>() is not { IsActiveAndEnabled: true, IgnoreLayout: true });
+    private static List<UiRect> LayoutChildren(UiRect rect)
+    {
+        var list = new List<UiRect>(rect.ChildCount);
+        foreach (var c in rect.Children)
+            if (c is UiRect r && IsLayoutChild(r))
+                list.Add(r);
+        return list;
+    }
+
+    private static bool IsLayoutChild(UiRect c) =>
+        c.Object.ActiveInHierarchy && !c.Object.IsDestroyPending
+        && c.Object.GetComponent<UiLayoutElement>() is not { IsActiveAndEnabled: true, IgnoreLayout: true };
 
     /// <summary>Min, preferred and flexible size of a rect on one axis (0 width, 1 height).</summary>
     public static (float Min, float Preferred, float Flexible) Sizes(UiRect rect, int axis)
@@ -169,8 +177,10 @@ public static class UiLayout
         var along = (int)group.Axis == axis;
         float min = 0, preferred = 0, flexible = 0;
         var n = 0;
-        foreach (var child in LayoutChildren(rect))
+        foreach (var t in rect.Children)
         {
+            if (t is not UiRect child || !IsLayoutChild(child))
+                continue;
             var (cMin, cPref, cFlex) = ChildSizes(group, child, axis);
             if (along)
             {
