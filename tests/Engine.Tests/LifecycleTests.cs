@@ -183,6 +183,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_instantiation_inside_a_build_returns_a_created_object()
+    {
+        var row = new ObjectTemplate("row", () =>
+        {
+            var obj = new SceneObject("row");
+            Add(obj, "row");
+            return obj;
+        });
+        var screen = new ObjectTemplate("screen", () =>
+        {
+            var root = new SceneObject("screen");
+            Add(root, "screen");
+            var inner = SceneObject.Instantiate(row, root.Transform);
+            m_journal.Add(inner.GetComponent<Probe>()!.IsActiveAndEnabled ? "row ready" : "row not ready");
+            return root;
+        });
+        SceneObject.Instantiate(screen);
+        Assert.Equal(["row.create", "row.enable", "row ready", "screen.create", "screen.enable"], m_journal);
+    }
+
+    [Fact]
     public void Configure_runs_before_the_creation_hook()
     {
         var probe = new SceneObject("a").AddComponent<Probe>(p => p.Setting = 3);

@@ -202,14 +202,19 @@ public sealed class World : IDisposable
 
     // ---- Behaviour bookkeeping ----
 
-    /// <summary>Holds back creation hooks until the returned scope ends, so a whole tree is built first.</summary>
+    /// <summary>
+    /// Holds back the creation hooks of components added until the returned scope ends, so a whole tree is built
+    /// first; then they run in the order the components were added. Scopes nest: each runs the hooks of what was
+    /// added inside it, so an instantiation inside a build returns a fully created object.
+    /// </summary>
     public IDisposable DeferCreation()
     {
+        AssertMainThread();
         m_deferDepth++;
-        return new CreationScope(this);
+        return new CreationScope(this, m_deferredCreation.Count);
     }
 
-    private sealed class CreationScope(World world) : IDisposable
+    private sealed class CreationScope(World world, int start) : IDisposable
     {
         private bool m_done;
 
@@ -218,20 +223,27 @@ public sealed class World : IDisposable
             if (m_done)
                 return;
             m_done = true;
-            world.EndDeferredCreation();
+            world.EndDeferredCreation(start);
         }
     }
 
-    private void EndDeferredCreation()
+    private void EndDeferredCreation(int start)
     {
-        if (--m_deferDepth > 0)
-            return;
-        while (m_deferredCreation.Count > 0)
+        m_deferDepth--;
+        start = Math.Min(start, m_deferredCreation.Count);
+        var batch = m_deferredCreation.GetRange(start, m_deferredCreation.Count - start);
+        m_deferredCreation.RemoveRange(start, batch.Count);
+        // Components that the hooks themselves add are created at once.
+        var depth = m_deferDepth;
+        m_deferDepth = 0;
+        try
         {
-            var batch = m_deferredCreation.ToArray();
-            m_deferredCreation.Clear();
             foreach (var c in batch)
                 Create(c);
+        }
+        finally
+        {
+            m_deferDepth = depth;
         }
     }
 

@@ -217,7 +217,7 @@ public class UiToggle : UiSelectable, IPointerClickHandler, ISubmitHandler
         if (m_isOn == value)
             return;
         m_isOn = value;
-        if (m_group is { IsActiveAndEnabled: true } group && Object.ActiveInHierarchy)
+        if (m_group is { IsActiveAndEnabled: true } group && IsActiveAndEnabled)
         {
             if (m_isOn || (!group.AnyTogglesOn() && !group.AllowSwitchOff))
             {
@@ -245,7 +245,8 @@ public class UiToggle : UiSelectable, IPointerClickHandler, ISubmitHandler
 
     protected override void OnDestroy()
     {
-        m_group?.EnsureValidState();
+        if (m_group is { IsAlive: true, Destroying: false } group)
+            group.EnsureValidState();
         base.OnDestroy();
     }
 
