@@ -204,6 +204,33 @@ public sealed class PointerTests : IDisposable
         Assert.Equal(["b.click"], m_journal);
     }
 
+    [Fact]
+    public void Selectables_show_their_state_by_tint_or_sprite_swap()
+    {
+        var tinted = Button("tinted", new Vector2(-400, 0));
+        var swapped = Button("swapped", new Vector2(400, 0));
+        var up = new Sprite("ui/up", 64, 64);
+        var down = new Sprite("ui/down", 64, 64);
+        var image = swapped.Object.GetComponent<UiImage>()!;
+        image.Sprite = up;
+        swapped.Transition = SelectionTransition.SpriteSwap;
+        swapped.SpriteState = new SpriteState(Pressed: down);
+        m_test.Frames();
+
+        m_test.PointerMove(TestWorld.CentreOf(tinted.Rect!));
+        Assert.Equal(tinted.Colours.Highlighted, tinted.TargetGraphic!.TintColour);
+        m_test.PointerDown(TestWorld.CentreOf(tinted.Rect!));
+        Assert.Equal(tinted.Colours.Pressed, tinted.TargetGraphic.TintColour);
+        m_test.PointerUp();
+        tinted.Interactable = false;
+        Assert.Equal(tinted.Colours.Disabled, tinted.TargetGraphic.TintColour);
+
+        m_test.PointerDown(TestWorld.CentreOf(swapped.Rect!));
+        Assert.Same(down, image.ActiveSprite);
+        m_test.PointerUp();
+        Assert.Same(up, image.ActiveSprite); // selected shows the sprite of its state: none set
+    }
+
     [Theory]
     [InlineData(1920, 1080, 960, 540, 960, 540)]
     [InlineData(960, 540, 0, 0, 0, 1080)]
