@@ -55,6 +55,7 @@ public sealed class World : IDisposable
     private readonly List<IFrameSystem> m_systemSnapshot = [];
     private readonly List<(IEngineObject Target, double Due)> m_destroyQueue = [];
     private readonly List<SceneBehaviour> m_deferredCreation = [];
+    private readonly InputFrame m_noInput = new();
     private int m_deferDepth;
     private bool m_disposed;
 
@@ -123,7 +124,7 @@ public sealed class World : IDisposable
         ObjectDisposedException.ThrowIf(m_disposed, this);
         t_current = this;
         Time.Advance(dt);
-        Input.Begin(input ?? InputFrame.Empty, Screen);
+        Input.Begin(input ?? m_noInput, Screen);
         Events.Process();
         RunStarts();
         RunEach(m_updates, static b => b.RunUpdate());

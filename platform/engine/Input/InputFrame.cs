@@ -60,7 +60,8 @@ public readonly record struct GamepadSample(Vector2 LeftStick, Vector2 RightStic
 /// </summary>
 public sealed class InputFrame
 {
-    public static InputFrame Empty { get; } = new();
+    /// <summary>A new frame with no input.</summary>
+    public static InputFrame Empty => new();
 
     public List<PointerSample> Pointers { get; } = [];
     public HashSet<Key> KeysDown { get; } = [];
@@ -93,7 +94,7 @@ public sealed class InputState
     private HashSet<Key> m_keys = [];
     private GamepadButtons m_previousPad;
 
-    public InputFrame Frame { get; private set; } = InputFrame.Empty;
+    public InputFrame Frame { get; private set; } = new();
     public IReadOnlyList<PointerSample> Pointers => Frame.Pointers;
     public string Text => Frame.Text;
     public Vector2 Scroll => Frame.Scroll;
