@@ -1,0 +1,262 @@
+using System.Numerics;
+
+namespace Zorvane.Engine;
+
+/// <summary>
+/// Triangle mesh data built in code. The host uploads it on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Mesh
+{
+    private static int s_nextId;
+
+    public Mesh(string name) => Name = name;
+
+    public int Id { get; } = Interlocked.Increment(ref s_nextId);
+    public string Name { get; }
+    public Vector3[] Vertices { get; private set; } = [];
+    public Vector3[] Normals { get; private set; } = [];
+    public Vector2[] Uvs { get; private set; } = [];
+    public Colour[]? Colours { get; private set; }
+    public int[] Indices { get; private set; } = [];
+    public int Version { get; private set; }
+
+    /// <summary>Replaces the data; normals and uvs must match the vertex count (or be empty), indices are triangles.</summary>
+    public void Set(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Colour[]? colours = null)
+    {
+        if (indices.Length % 3 != 0 || indices.Any(i => i < 0 || i >= vertices.Length))
+            throw new ArgumentException($"Mesh {Name}: indices must be triangles over the vertices.", nameof(indices));
+        if ((normals is { Length: > 0 } && normals.Length != vertices.Length) || (uvs is { Length: > 0 } && uvs.Length != vertices.Length)
+            || (colours is not null && colours.Length != vertices.Length))
+            throw new ArgumentException($"Mesh {Name}: per-vertex arrays must match the vertex count.");
+        Vertices = vertices;
+        Indices = indices;
+        Normals = normals ?? [];
+        Uvs = uvs ?? [];
+        Colours = colours;
+        Version++;
+    }
+}
+
+/// <summary>How a surface is drawn: a shader by name, a colour, a texture by address and named values.</summary>
+public sealed class Material
+{
+    public Material(string shader = "matcap") => Shader = shader;
+
+    public string Shader { get; set; }
+    public Colour Colour { get; set; } = Colour.White;
+    public string? Texture { get; set; }
+    public bool Transparent { get; set; }
+    public Dictionary<string, float> Floats { get; } = [];
+    public Dictionary<string, Colour> Colours { get; } = [];
+    public Dictionary<string, string> Textures { get; } = [];
+
+    public bool HasFloat(string name) => Floats.ContainsKey(name);
+
+    public Material Clone()
+    {
+        var m = new Material(Shader) { Colour = Colour, Texture = Texture, Transparent = Transparent };
+        foreach (var (k, v) in Floats)
+            m.Floats[k] = v;
+        foreach (var (k, v) in Colours)
+            m.Colours[k] = v;
+        foreach (var (k, v) in Textures)
+            m.Textures[k] = v;
+        return m;
+    }
+}
+
+/// <summary>Draws a mesh at its object's world transform, one material per sub-mesh (the first is used for a single mesh).</summary>
+public sealed class MeshRenderer : SceneBehaviour
+{
+    public Mesh? Mesh { get; set; }
+    public Material[] Materials { get; set; } = [new Material()];
+
+    public Material Material
+    {
+        get => Materials[0];
+        set => Materials = [value];
+    }
+
+    public bool CastShadow { get; set; } = true;
+}
+
+/// <summary>Quality level, fog, globals every shader reads, and the view's handedness.</summary>
+public sealed class RenderSettings
+{
+    private int m_qualityLevel = 2;
+
+    public Dictionary<string, string> GlobalTextures { get; } = [];
+    public Dictionary<string, float> GlobalFloats { get; } = [];
+    public Colour FogColour { get; set; } = new(0.7f, 0.8f, 0.9f);
+    public float FogStart { get; set; } = 80f;
+    public float FogEnd { get; set; } = 300f;
+    public Colour Ambient { get; set; } = new(0.4f, 0.4f, 0.45f);
+
+    /// <summary>Quality levels 0 (lowest) to <see cref="QualityLevelCount"/> - 1.</summary>
+    public int QualityLevelCount { get; } = 3;
+
+    public int QualityLevel
+    {
+        get => m_qualityLevel;
+        set => m_qualityLevel = Math.Clamp(value, 0, QualityLevelCount - 1);
+    }
+
+    public void DecreaseQualityLevel() => QualityLevel--;
+
+    /// <summary>Fraction of particles emitted at the current quality level.</summary>
+    public float ParticleScale => QualityLevel switch { 0 => 0.25f, 1 => 0.5f, _ => 1f };
+}
+
+/// <summary>
+/// A drawn camera: its object's world pose, a vertical field of view, clip planes and a background.
+/// Cameras draw in <see cref="Depth"/> order; <see cref="Viewport"/> is a fraction of the window (y up);
+/// a camera with <see cref="ClearBackground"/> off draws over what is there (the menu popup over the UI).
+/// </summary>
+public sealed class SceneCamera : SceneBehaviour
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 1000f;
+    public Colour Background { get; set; } = new(0.2f, 0.25f, 0.35f);
+    public bool ClearBackground { get; set; } = true;
+    public int Depth { get; set; }
+    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary>Drawn after the UI canvases instead of before them.</summary>
+    public bool DrawOverUi { get; set; }
+
+    /// <summary>The camera with the lowest depth among enabled ones, or null.</summary>
+    public static SceneCamera? Main => World.Current.FindObjectsOfType<SceneCamera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).FirstOrDefault();
+}
+
+/// <summary>
+/// A virtual camera of a <see cref="CameraRig"/>: a pose that follows a target (an offset in the target's space,
+/// looking at the target plus an offset) or, without a target, its own transform; a field of view; an integer priority.
+/// </summary>
+public sealed class RigCamera : SceneBehaviour
+{
+    private int m_priority;
+
+    internal long ActivationStamp { get; set; }
+
+    public int Priority
+    {
+        get => m_priority;
+        set
+        {
+            if (m_priority == value)
+                return;
+            m_priority = value;
+            ActivationStamp = CameraRig.NextStamp();
+        }
+    }
+
+    public SceneTransform? Follow { get; set; }
+    public Vector3 FollowOffset { get; set; } = new(0, 2, -6);
+    public SceneTransform? LookAt { get; set; }
+    public Vector3 LookAtOffset { get; set; } = new(0, 1, 0);
+    public float FieldOfView { get; set; } = 60f;
+
+    /// <summary>Seconds to cover about two thirds of the way to the followed pose; 0 follows rigidly.</summary>
+    public float Damping { get; set; }
+
+    internal Vector3 PosePosition { get; private set; }
+    internal Quaternion PoseRotation { get; private set; } = Quaternion.Identity;
+    private bool m_hasPose;
+
+    protected override void OnEnable()
+    {
+        ActivationStamp = CameraRig.NextStamp();
+        m_hasPose = false;
+    }
+
+    internal void UpdatePose(float dt)
+    {
+        Vector3 position;
+        Quaternion rotation;
+        if (Follow is not null && Follow.Object.IsAlive)
+        {
+            position = Follow.TransformPoint(FollowOffset);
+            var look = LookAt ?? Follow;
+            var target = look.TransformPoint(LookAtOffset);
+            rotation = SceneMath.LookRotation(target - position, Vector3.UnitY);
+        }
+        else
+        {
+            position = Transform.Position;
+            rotation = Transform.Rotation;
+        }
+        if (m_hasPose && Damping > 0 && dt > 0)
+        {
+            var k = 1f - MathF.Exp(-dt / Damping);
+            position = Vector3.Lerp(PosePosition, position, k);
+            rotation = Quaternion.Slerp(PoseRotation, rotation, k);
+        }
+        PosePosition = position;
+        PoseRotation = rotation;
+        m_hasPose = true;
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+    }
+}
+
+/// <summary>
+/// Shows the enabled <see cref="RigCamera"/> of highest priority (on a tie, the one changed or enabled last) through
+/// the <see cref="SceneCamera"/> on its object, blending position, rotation and field of view with an ease-in-out
+/// over <see cref="BlendTime"/> when the shown camera changes.
+/// </summary>
+public sealed class CameraRig : SceneBehaviour, IFrameSystem
+{
+    private static long s_stamp;
+    private RigCamera? m_live;
+    private Vector3 m_fromPosition;
+    private Quaternion m_fromRotation = Quaternion.Identity;
+    private float m_fromFov;
+    private float m_blendLeft;
+
+    public float BlendTime { get; set; } = 0.6f;
+    public RigCamera? LiveCamera => m_live is { IsAlive: true } ? m_live : null;
+    public bool IsBlending => m_blendLeft > 0;
+
+    FramePhase IFrameSystem.Phase => FramePhase.AfterLateUpdate;
+
+    internal static long NextStamp() => Interlocked.Increment(ref s_stamp);
+
+    void IFrameSystem.Tick(World world)
+    {
+        var dt = world.Time.DeltaTime;
+        var cameras = world.FindObjectsOfType<RigCamera>().Where(c => c.IsActiveAndEnabled).ToList();
+        foreach (var c in cameras)
+            c.UpdatePose(dt);
+        var best = cameras.OrderByDescending(c => c.Priority).ThenByDescending(c => c.ActivationStamp).FirstOrDefault();
+        if (best is null)
+            return;
+        var view = Object.GetComponent<SceneCamera>();
+        if (best != m_live)
+        {
+            if (m_live is not null && BlendTime > 0)
+            {
+                m_fromPosition = Transform.Position;
+                m_fromRotation = Transform.Rotation;
+                m_fromFov = view?.FieldOfView ?? best.FieldOfView;
+                m_blendLeft = BlendTime;
+            }
+            m_live = best;
+        }
+        var position = best.PosePosition;
+        var rotation = best.PoseRotation;
+        var fov = best.FieldOfView;
+        if (m_blendLeft > 0)
+        {
+            m_blendLeft = Math.Max(0, m_blendLeft - dt);
+            var t = Easing.Evaluate(Ease.InOutSine, 1f - (m_blendLeft / BlendTime));
+            position = Vector3.Lerp(m_fromPosition, position, t);
+            rotation = Quaternion.Slerp(m_fromRotation, rotation, t);
+            fov = m_fromFov + ((fov - m_fromFov) * t);
+        }
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        if (view is not null)
+            view.FieldOfView = fov;
+    }
+}
