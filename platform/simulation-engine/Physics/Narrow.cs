@@ -1,0 +1,133 @@
+using Zorvane.SimEngine.Math;
+
+namespace Zorvane.SimEngine.Physics;
+
+/// <summary>
+/// Narrow-phase tests. Each gives the contact point, the normal pushing the sphere out of the other
+/// shape, and the penetration depth.
+/// </summary>
+internal static class Narrow
+{
+    public static bool SphereSphere(FixedVector3 ca, FixedPoint ra, FixedVector3 cb, FixedPoint rb, out FixedVector3 point, out FixedVector3 normal, out FixedPoint depth)
+    {
+        var d = ca - cb;
+        var reach = ra + rb;
+        var d2 = Vec.LengthSquared(d);
+        point = default;
+        normal = default;
+        depth = default;
+        if (d2 > reach * reach)
+            return false;
+        var distance = Vec.Sqrt(d2);
+        normal = distance.Raw > 0 ? d / distance : FixedVector3.Up;
+        depth = reach - distance;
+        point = cb + normal * (rb - depth * FixedPoint.Half);
+        return true;
+    }
+
+    public static bool SphereBox(FixedVector3 c, FixedPoint r, FixedVector3 center, FixedQuaternion rotation, FixedVector3 half, out FixedVector3 point, out FixedVector3 normal, out FixedPoint depth)
+    {
+        var local = Vec.InverseRotate(rotation, c - center);
+        var clamped = new FixedVector3(
+            PhysicsScene.Clamp(local.X, half.X), PhysicsScene.Clamp(local.Y, half.Y), PhysicsScene.Clamp(local.Z, half.Z));
+        point = default;
+        normal = default;
+        depth = default;
+        if (clamped != local)
+        {
+            var d = local - clamped;
+            var d2 = Vec.LengthSquared(d);
+            if (d2 > r * r)
+                return false;
+            var distance = Vec.Sqrt(d2);
+            normal = Vec.Rotate(rotation, d / distance);
+            depth = r - distance;
+            point = center + Vec.Rotate(rotation, clamped);
+            return true;
+        }
+
+        // Centre inside: out through the nearest face.
+        var axis = 0;
+        var gap = half.X - Abs(local.X);
+        var gy = half.Y - Abs(local.Y);
+        var gz = half.Z - Abs(local.Z);
+        if (gy < gap)
+        {
+            axis = 1;
+            gap = gy;
+        }
+
+        if (gz < gap)
+        {
+            axis = 2;
+            gap = gz;
+        }
+
+        var value = PhysicsScene.Component(local, axis);
+        var sign = value.Raw < 0 ? FixedPoint.MinusOne : FixedPoint.One;
+        var n = axis == 0 ? new FixedVector3(sign, 0, 0) : axis == 1 ? new FixedVector3(0, sign, 0) : new FixedVector3(0, 0, sign);
+        var face = local + n * gap;
+        normal = Vec.Rotate(rotation, n);
+        depth = r + gap;
+        point = center + Vec.Rotate(rotation, face);
+        return true;
+    }
+
+    public static bool SphereTriangle(FixedVector3 c, FixedPoint r, in StaticTriangle tri, out FixedVector3 point, out FixedVector3 normal, out FixedPoint depth)
+    {
+        point = default;
+        normal = default;
+        depth = default;
+        // Reject by the plane first: most candidates of a mesh fail here.
+        var height = Vec.Dot(c - tri.A, tri.Normal);
+        if (height > r || height < -r)
+            return false;
+        var q = ClosestOnTriangle(c, tri.A, tri.B, tri.C);
+        var d = c - q;
+        var d2 = Vec.LengthSquared(d);
+        if (d2 > r * r)
+            return false;
+        var distance = Vec.Sqrt(d2);
+        normal = distance.Raw > 0 ? d / distance : tri.Normal;
+        depth = r - distance;
+        point = q;
+        return true;
+    }
+
+    /// <summary>Closest point of triangle abc to p, by Voronoi regions.</summary>
+    public static FixedVector3 ClosestOnTriangle(FixedVector3 p, FixedVector3 a, FixedVector3 b, FixedVector3 c)
+    {
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        var d1 = Vec.Dot(ab, ap);
+        var d2 = Vec.Dot(ac, ap);
+        if (d1.Raw <= 0 && d2.Raw <= 0)
+            return a;
+        var bp = p - b;
+        var d3 = Vec.Dot(ab, bp);
+        var d4 = Vec.Dot(ac, bp);
+        if (d3.Raw >= 0 && d4 <= d3)
+            return b;
+        var vc = d1 * d4 - d3 * d2;
+        if (vc.Raw <= 0 && d1.Raw >= 0 && d3.Raw <= 0)
+            return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        var d5 = Vec.Dot(ab, cp);
+        var d6 = Vec.Dot(ac, cp);
+        if (d6.Raw >= 0 && d5 <= d6)
+            return c;
+        var vb = d5 * d2 - d1 * d6;
+        if (vb.Raw <= 0 && d2.Raw >= 0 && d6.Raw <= 0)
+            return a + ac * (d2 / (d2 - d6));
+        var va = d3 * d6 - d5 * d4;
+        if (va.Raw <= 0 && (d4 - d3).Raw >= 0 && (d5 - d6).Raw >= 0)
+            return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        var denominator = va + vb + vc;
+        var v = vb / denominator;
+        var w = vc / denominator;
+        return a + ab * v + ac * w;
+    }
+
+    private static FixedPoint Abs(FixedPoint v) => v.Raw < 0 ? -v : v;
+}
