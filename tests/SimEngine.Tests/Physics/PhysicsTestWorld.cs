@@ -30,6 +30,15 @@ internal sealed class PhysicsTestWorld
 
     public static FixedVector3 V(double x, double y, double z) => new(F(x), F(y), F(z));
 
+    /// <summary>Equal within a few raw units (rounding of divisions and square roots).</summary>
+    public static void AssertNear(FixedVector3 expected, FixedVector3 actual, long tolerance = 4)
+    {
+        var close = System.Math.Abs(expected.X.Raw - actual.X.Raw) <= tolerance
+            && System.Math.Abs(expected.Y.Raw - actual.Y.Raw) <= tolerance
+            && System.Math.Abs(expected.Z.Raw - actual.Z.Raw) <= tolerance;
+        Assert.True(close, $"Expected {expected}, got {actual}.");
+    }
+
     public int Add(FixedVector3 position, PhysicsCollider? collider, PhysicsBody? body)
     {
         var i = _next++;
