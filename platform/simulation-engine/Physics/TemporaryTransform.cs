@@ -1,7 +1,0 @@
-namespace Zorvane.SimEngine.Math;
-
-public struct FixedTransform3
-{
-    public FixedVector3 Position;
-    public FixedQuaternion Rotation;
-}
