@@ -12,13 +12,13 @@ internal static class Narrow
     {
         var d = ca - cb;
         var reach = ra + rb;
-        var d2 = Vec.LengthSquared(d);
+        var d2 = d.SqrMagnitude;
         point = default;
         normal = default;
         depth = default;
         if (d2 > reach * reach)
             return false;
-        var distance = Vec.Sqrt(d2);
+        var distance = FixedMath.Sqrt(d2);
         normal = distance.Raw > 0 ? d / distance : FixedVector3.Up;
         depth = reach - distance;
         point = cb + normal * (rb - depth * FixedPoint.Half);
@@ -27,30 +27,30 @@ internal static class Narrow
 
     public static bool SphereBox(FixedVector3 c, FixedPoint r, FixedVector3 center, FixedQuaternion rotation, FixedVector3 half, out FixedVector3 point, out FixedVector3 normal, out FixedPoint depth)
     {
-        var local = Vec.InverseRotate(rotation, c - center);
+        var local = FixedQuaternion.Inverse(rotation) * (c - center);
         var clamped = new FixedVector3(
-            PhysicsScene.Clamp(local.X, half.X), PhysicsScene.Clamp(local.Y, half.Y), PhysicsScene.Clamp(local.Z, half.Z));
+            FixedPoint.Clamp(local.X, -half.X, half.X), FixedPoint.Clamp(local.Y, -half.Y, half.Y), FixedPoint.Clamp(local.Z, -half.Z, half.Z));
         point = default;
         normal = default;
         depth = default;
         if (clamped != local)
         {
             var d = local - clamped;
-            var d2 = Vec.LengthSquared(d);
+            var d2 = d.SqrMagnitude;
             if (d2 > r * r)
                 return false;
-            var distance = Vec.Sqrt(d2);
-            normal = Vec.Rotate(rotation, d / distance);
+            var distance = FixedMath.Sqrt(d2);
+            normal = rotation * (d / distance);
             depth = r - distance;
-            point = center + Vec.Rotate(rotation, clamped);
+            point = center + rotation * clamped;
             return true;
         }
 
         // Centre inside: out through the nearest face.
         var axis = 0;
-        var gap = half.X - Abs(local.X);
-        var gy = half.Y - Abs(local.Y);
-        var gz = half.Z - Abs(local.Z);
+        var gap = half.X - FixedPoint.Abs(local.X);
+        var gy = half.Y - FixedPoint.Abs(local.Y);
+        var gz = half.Z - FixedPoint.Abs(local.Z);
         if (gy < gap)
         {
             axis = 1;
@@ -67,9 +67,9 @@ internal static class Narrow
         var sign = value.Raw < 0 ? FixedPoint.MinusOne : FixedPoint.One;
         var n = axis == 0 ? new FixedVector3(sign, 0, 0) : axis == 1 ? new FixedVector3(0, sign, 0) : new FixedVector3(0, 0, sign);
         var face = local + n * gap;
-        normal = Vec.Rotate(rotation, n);
+        normal = rotation * n;
         depth = r + gap;
-        point = center + Vec.Rotate(rotation, face);
+        point = center + rotation * face;
         return true;
     }
 
@@ -79,15 +79,15 @@ internal static class Narrow
         normal = default;
         depth = default;
         // Reject by the plane first: most candidates of a mesh fail here.
-        var height = Vec.Dot(c - tri.A, tri.Normal);
+        var height = FixedVector3.Dot(c - tri.A, tri.Normal);
         if (height > r || height < -r)
             return false;
         var q = ClosestOnTriangle(c, tri.A, tri.B, tri.C);
         var d = c - q;
-        var d2 = Vec.LengthSquared(d);
+        var d2 = d.SqrMagnitude;
         if (d2 > r * r)
             return false;
-        var distance = Vec.Sqrt(d2);
+        var distance = FixedMath.Sqrt(d2);
         normal = distance.Raw > 0 ? d / distance : tri.Normal;
         depth = r - distance;
         point = q;
@@ -100,21 +100,21 @@ internal static class Narrow
         var ab = b - a;
         var ac = c - a;
         var ap = p - a;
-        var d1 = Vec.Dot(ab, ap);
-        var d2 = Vec.Dot(ac, ap);
+        var d1 = FixedVector3.Dot(ab, ap);
+        var d2 = FixedVector3.Dot(ac, ap);
         if (d1.Raw <= 0 && d2.Raw <= 0)
             return a;
         var bp = p - b;
-        var d3 = Vec.Dot(ab, bp);
-        var d4 = Vec.Dot(ac, bp);
+        var d3 = FixedVector3.Dot(ab, bp);
+        var d4 = FixedVector3.Dot(ac, bp);
         if (d3.Raw >= 0 && d4 <= d3)
             return b;
         var vc = d1 * d4 - d3 * d2;
         if (vc.Raw <= 0 && d1.Raw >= 0 && d3.Raw <= 0)
             return a + ab * (d1 / (d1 - d3));
         var cp = p - c;
-        var d5 = Vec.Dot(ab, cp);
-        var d6 = Vec.Dot(ac, cp);
+        var d5 = FixedVector3.Dot(ab, cp);
+        var d6 = FixedVector3.Dot(ac, cp);
         if (d6.Raw >= 0 && d5 <= d6)
             return c;
         var vb = d5 * d2 - d1 * d6;
@@ -128,6 +128,4 @@ internal static class Narrow
         var w = vc / denominator;
         return a + ab * v + ac * w;
     }
-
-    private static FixedPoint Abs(FixedPoint v) => v.Raw < 0 ? -v : v;
 }

@@ -48,7 +48,7 @@ public struct PhysicsBody
     public void AddForceAtPosition(FixedVector3 force, FixedVector3 point, in FixedTransform3 transform)
     {
         Force += force;
-        Torque += Vec.Cross(point - transform.Position, force);
+        Torque += FixedVector3.Cross(point - transform.Position, force);
     }
 
     public void AddTorque(FixedVector3 torque) => Torque += torque;
@@ -68,12 +68,12 @@ public struct PhysicsBody
     /// <summary>I⁻¹ in world axes applied to a world vector.</summary>
     public readonly FixedVector3 ApplyInverseInertia(FixedVector3 v, FixedQuaternion rotation)
     {
-        var local = Vec.InverseRotate(rotation, v);
+        var local = FixedQuaternion.Inverse(rotation) * v;
         local = new FixedVector3(
             InverseOf(InertiaTensor.X) * local.X,
             InverseOf(InertiaTensor.Y) * local.Y,
             InverseOf(InertiaTensor.Z) * local.Z);
-        return Vec.Rotate(rotation, local);
+        return rotation * local;
     }
 
     private static FixedPoint InverseOf(FixedPoint i) => i.Raw > 0 ? FixedPoint.One / i : FixedPoint.Zero;

@@ -88,7 +88,7 @@ public ref struct PhysicsScene
     {
         ref readonly var t = ref Transforms[index];
         var offset = Colliders[index].Shape.Offset;
-        return offset == FixedVector3.Zero ? t.Position : t.Position + Vec.Rotate(t.Rotation, offset);
+        return offset == FixedVector3.Zero ? t.Position : t.Position + t.Rotation * offset;
     }
 
     internal readonly Aabb ShapeBounds(int index)
@@ -223,7 +223,7 @@ public ref struct PhysicsScene
         if (u < 0 || v < 0 || u + v > det || tn < 0 || tn > det)
             return false;
         t = (long)((tn << FixedPoint.FractionalBits) / det);
-        normal = Vec.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
+        normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
         return true;
     }
 
@@ -232,8 +232,8 @@ public ref struct PhysicsScene
     {
         t = 0;
         normal = default;
-        var s = Vec.InverseRotate(rotation, start - center);
-        var d = Vec.InverseRotate(rotation, delta);
+        var s = FixedQuaternion.Inverse(rotation) * (start - center);
+        var d = FixedQuaternion.Inverse(rotation) * delta;
         var enter = long.MinValue;
         var exit = long.MaxValue;
         var axis = -1;
@@ -275,7 +275,7 @@ public ref struct PhysicsScene
             1 => new FixedVector3(0, FixedPoint.FromInt((int)sign), 0),
             _ => new FixedVector3(0, 0, FixedPoint.FromInt((int)sign)),
         };
-        normal = Vec.Rotate(rotation, local);
+        normal = rotation * local;
         return true;
     }
 
@@ -285,18 +285,18 @@ public ref struct PhysicsScene
         t = 0;
         normal = default;
         var m = start - center;
-        var b = Vec.Dot(m, delta);
-        var c = Vec.Dot(m, m) - radius * radius;
+        var b = FixedVector3.Dot(m, delta);
+        var c = FixedVector3.Dot(m, m) - radius * radius;
         if (c.Raw <= 0 || b.Raw > 0)
             return false;
-        var a = Vec.Dot(delta, delta);
+        var a = FixedVector3.Dot(delta, delta);
         var disc = b * b - a * c;
         if (disc.Raw < 0 || a.Raw == 0)
             return false;
-        t = ((-b - Vec.Sqrt(disc)) / a).Raw;
+        t = ((-b - FixedMath.Sqrt(disc)) / a).Raw;
         if (t < 0 || t > FixedPoint.OneRaw)
             return false;
-        normal = Vec.Normalize(start + delta * FixedPoint.FromRaw(t) - center);
+        normal = FixedVector3.Normalize(start + delta * FixedPoint.FromRaw(t) - center);
         return true;
     }
 
@@ -323,14 +323,14 @@ public ref struct PhysicsScene
             if (!Wanted(i, targets, layerMask) || !ShapeBounds(i).Overlaps(bounds))
                 continue;
             var closest = ClosestPoint(i, center);
-            var d2 = Vec.LengthSquared(closest - center);
+            var d2 = (closest - center).SqrMagnitude;
             if (d2 > radius * radius)
                 continue;
             hits.Add(new PhysicsHit
             {
                 Point = closest,
-                Normal = Vec.Normalize(center - closest),
-                Distance = Vec.Sqrt(d2),
+                Normal = FixedVector3.Normalize(center - closest),
+                Distance = FixedMath.Sqrt(d2),
                 Entity = EntityAt(i),
                 StaticCollider = -1,
                 UserTag = Colliders[i].UserTag,
@@ -348,17 +348,15 @@ public ref struct PhysicsScene
         if (shape.Type == PhysicsShapeType.Sphere)
         {
             var d = p - c;
-            return Vec.LengthSquared(d) <= shape.Radius * shape.Radius ? p : c + Vec.Normalize(d) * shape.Radius;
+            return d.SqrMagnitude <= shape.Radius * shape.Radius ? p : c + FixedVector3.Normalize(d) * shape.Radius;
         }
 
         var rotation = Transforms[index].Rotation;
-        var local = Vec.InverseRotate(rotation, p - c);
+        var local = FixedQuaternion.Inverse(rotation) * (p - c);
         var clamped = new FixedVector3(
-            Clamp(local.X, shape.HalfExtents.X), Clamp(local.Y, shape.HalfExtents.Y), Clamp(local.Z, shape.HalfExtents.Z));
-        return c + Vec.Rotate(rotation, clamped);
+            FixedPoint.Clamp(local.X, -shape.HalfExtents.X, shape.HalfExtents.X), FixedPoint.Clamp(local.Y, -shape.HalfExtents.Y, shape.HalfExtents.Y), FixedPoint.Clamp(local.Z, -shape.HalfExtents.Z, shape.HalfExtents.Z));
+        return c + rotation * clamped;
     }
-
-    internal static FixedPoint Clamp(FixedPoint v, FixedPoint h) => v > h ? h : v < -h ? -h : v;
 
     /// <summary>World point of an entity's shape furthest along direction.</summary>
     public readonly FixedVector3 GetSupportPoint(int index, FixedVector3 direction)
@@ -366,14 +364,14 @@ public ref struct PhysicsScene
         ref readonly var shape = ref Colliders[index].Shape;
         var c = ShapeCenter(index);
         if (shape.Type == PhysicsShapeType.Sphere)
-            return c + Vec.Normalize(direction) * shape.Radius;
+            return c + FixedVector3.Normalize(direction) * shape.Radius;
         var rotation = Transforms[index].Rotation;
-        var local = Vec.InverseRotate(rotation, direction);
+        var local = FixedQuaternion.Inverse(rotation) * direction;
         var corner = new FixedVector3(
             local.X.Raw < 0 ? -shape.HalfExtents.X : shape.HalfExtents.X,
             local.Y.Raw < 0 ? -shape.HalfExtents.Y : shape.HalfExtents.Y,
             local.Z.Raw < 0 ? -shape.HalfExtents.Z : shape.HalfExtents.Z);
-        return c + Vec.Rotate(rotation, corner);
+        return c + rotation * corner;
     }
 
     /// <summary>Ray state of one line query: the shrinking end of a nearest query and the result sink.</summary>
@@ -405,7 +403,7 @@ public ref struct PhysicsScene
             if (_mode == LineQueryMode.Nearest && t >= _bestT)
                 return;
             if (_length.Raw < 0)
-                _length = Vec.Length(Delta);
+                _length = Delta.Magnitude;
             var ft = FixedPoint.FromRaw(t);
             var hit = new PhysicsHit
             {

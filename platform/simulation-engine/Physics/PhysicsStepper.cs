@@ -83,7 +83,7 @@ public sealed class PhysicsStepper
             q.Y + (w.Y * q.W + w.Z * q.X - w.X * q.Z) * h,
             q.Z + (w.Z * q.W + w.X * q.Y - w.Y * q.X) * h,
             q.W - (w.X * q.X + w.Y * q.Y + w.Z * q.Z) * h);
-        return Vec.Normalize(r);
+        return FixedQuaternion.Normalize(r);
     }
 
     private void Detect(PhysicsScene scene, ContactPairCache cache)
@@ -491,14 +491,14 @@ public sealed class PhysicsStepper
             _friction = friction;
             _accN = _accT1 = _accT2 = default;
             var n = Normal;
-            _t1 = Vec.Normalize(System.Math.Abs(n.X.Raw) > System.Math.Abs(n.Y.Raw)
+            _t1 = FixedVector3.Normalize(System.Math.Abs(n.X.Raw) > System.Math.Abs(n.Y.Raw)
                 ? new FixedVector3(-n.Z, 0, n.X)
                 : new FixedVector3(0, n.Z, -n.Y));
-            _t2 = Vec.Cross(n, _t1);
+            _t2 = FixedVector3.Cross(n, _t1);
             _massN = Row(a, b, n, out _wAn, out _wBn);
             _massT1 = Row(a, b, _t1, out _wAt1, out _wBt1);
             _massT2 = Row(a, b, _t2, out _wAt2, out _wBt2);
-            var approach = Vec.Dot(a.Velocity + Vec.Cross(a.AngularVelocity, _armA) - b.Velocity - Vec.Cross(b.AngularVelocity, _armB), n);
+            var approach = FixedVector3.Dot(a.Velocity + FixedVector3.Cross(a.AngularVelocity, _armA) - b.Velocity - FixedVector3.Cross(b.AngularVelocity, _armB), n);
             _bias = approach < -threshold ? -(restitution * approach) : FixedPoint.Zero;
         }
 
@@ -510,23 +510,23 @@ public sealed class PhysicsStepper
             wB = default;
             if (a.InverseMass.Raw > 0)
             {
-                var rA = Vec.Cross(_armA, d);
+                var rA = FixedVector3.Cross(_armA, d);
                 wA = a.Body.ApplyInverseInertia(rA, a.Rotation);
-                k += Vec.Dot(rA, wA);
+                k += FixedVector3.Dot(rA, wA);
             }
 
             if (b.InverseMass.Raw > 0)
             {
-                var rB = Vec.Cross(_armB, d);
+                var rB = FixedVector3.Cross(_armB, d);
                 wB = b.Body.ApplyInverseInertia(rB, b.Rotation);
-                k += Vec.Dot(rB, wB);
+                k += FixedVector3.Dot(rB, wB);
             }
 
             return k.Raw > 0 ? FixedPoint.One / k : FixedPoint.Zero;
         }
 
         private readonly FixedPoint RelativeSpeed(in PhysicsBody a, in PhysicsBody b, FixedVector3 d) =>
-            Vec.Dot(a.Velocity + Vec.Cross(a.AngularVelocity, _armA) - b.Velocity - Vec.Cross(b.AngularVelocity, _armB), d);
+            FixedVector3.Dot(a.Velocity + FixedVector3.Cross(a.AngularVelocity, _armA) - b.Velocity - FixedVector3.Cross(b.AngularVelocity, _armB), d);
 
         public void Iterate(ref PhysicsBody a, ref PhysicsBody b)
         {

@@ -96,7 +96,7 @@ public sealed class StaticGeometry
                 var a = ToWorld(d.Transform, Vertex(d.Vertices, indices[t], i));
                 var b = ToWorld(d.Transform, Vertex(d.Vertices, indices[t + 1], i));
                 var c = ToWorld(d.Transform, Vertex(d.Vertices, indices[t + 2], i));
-                var n = Vec.Normalize(Vec.Cross(b - a, c - a));
+                var n = FixedVector3.Normalize(FixedVector3.Cross(b - a, c - a));
                 if (n == FixedVector3.Zero)
                     continue; // degenerate: no area, never touched
                 triangles.Add(new StaticTriangle { A = a, B = b, C = c, Normal = n, Collider = i });
@@ -135,7 +135,7 @@ public sealed class StaticGeometry
             ? vertices[index]
             : throw new ArgumentException($"Static collider {collider} has a vertex index {index} outside its {vertices.Count} vertices.", nameof(vertices));
 
-    private static FixedVector3 ToWorld(in FixedTransform3 t, FixedVector3 p) => Vec.Rotate(t.Rotation, p) + t.Position;
+    private static FixedVector3 ToWorld(in FixedTransform3 t, FixedVector3 p) => t.Rotation * p + t.Position;
 
     private static Aabb TriangleBounds(in StaticTriangle t)
     {
@@ -151,9 +151,9 @@ public sealed class StaticGeometry
     /// <summary>Half size of the world bounds of a rotated box.</summary>
     internal static FixedVector3 BoxExtent(FixedQuaternion rotation, FixedVector3 half)
     {
-        var ax = Vec.Rotate(rotation, new FixedVector3(half.X, 0, 0));
-        var ay = Vec.Rotate(rotation, new FixedVector3(0, half.Y, 0));
-        var az = Vec.Rotate(rotation, new FixedVector3(0, 0, half.Z));
+        var ax = rotation * new FixedVector3(half.X, 0, 0);
+        var ay = rotation * new FixedVector3(0, half.Y, 0);
+        var az = rotation * new FixedVector3(0, 0, half.Z);
         return new FixedVector3(
             FixedPoint.FromRaw(System.Math.Abs(ax.X.Raw) + System.Math.Abs(ay.X.Raw) + System.Math.Abs(az.X.Raw) + 1),
             FixedPoint.FromRaw(System.Math.Abs(ax.Y.Raw) + System.Math.Abs(ay.Y.Raw) + System.Math.Abs(az.Y.Raw) + 1),
