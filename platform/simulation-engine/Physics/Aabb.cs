@@ -56,6 +56,15 @@ internal struct Aabb
         long ahx = System.Math.Abs(hx), ahy = System.Math.Abs(hy), ahz = System.Math.Abs(hz);
         if (System.Math.Abs(tx) > ex + ahx || System.Math.Abs(ty) > ey + ahy || System.Math.Abs(tz) > ez + ahz)
             return false;
+        // Below 2^30 every product and sum fits in 64 bits; the result is the same either way.
+        const long Small = 1L << 30;
+        if ((ex | ey | ez | ahx | ahy | ahz) < Small && System.Math.Abs(tx) < Small && System.Math.Abs(ty) < Small && System.Math.Abs(tz) < Small)
+        {
+            return System.Math.Abs(ty * hz - tz * hy) <= ey * ahz + ez * ahy
+                && System.Math.Abs(tz * hx - tx * hz) <= ex * ahz + ez * ahx
+                && System.Math.Abs(tx * hy - ty * hx) <= ex * ahy + ey * ahx;
+        }
+
         if (Int128.Abs((Int128)ty * hz - (Int128)tz * hy) > (Int128)ey * ahz + (Int128)ez * ahy)
             return false;
         if (Int128.Abs((Int128)tz * hx - (Int128)tx * hz) > (Int128)ex * ahz + (Int128)ez * ahx)

@@ -73,8 +73,10 @@ internal static class Narrow
         return true;
     }
 
-    public static bool SphereTriangle(FixedVector3 c, FixedPoint r, in StaticTriangle tri, out FixedVector3 point, out FixedVector3 normal, out FixedPoint depth)
+    /// <summary><paramref name="onFace"/> tells whether the nearest point lies inside the face rather than on an edge or corner.</summary>
+    public static bool SphereTriangle(FixedVector3 c, FixedPoint r, in StaticTriangle tri, out FixedVector3 point, out FixedVector3 normal, out FixedPoint depth, out bool onFace)
     {
+        onFace = false;
         point = default;
         normal = default;
         depth = default;
@@ -82,7 +84,7 @@ internal static class Narrow
         var height = FixedVector3.Dot(c - tri.A, tri.Normal);
         if (height > r || height < -r)
             return false;
-        var q = ClosestOnTriangle(c, tri.A, tri.B, tri.C);
+        var q = ClosestOnTriangle(c, tri.A, tri.B, tri.C, out onFace);
         var d = c - q;
         var d2 = d.SqrMagnitude;
         if (d2 > r * r)
@@ -95,8 +97,9 @@ internal static class Narrow
     }
 
     /// <summary>Closest point of triangle abc to p, by Voronoi regions.</summary>
-    public static FixedVector3 ClosestOnTriangle(FixedVector3 p, FixedVector3 a, FixedVector3 b, FixedVector3 c)
+    public static FixedVector3 ClosestOnTriangle(FixedVector3 p, FixedVector3 a, FixedVector3 b, FixedVector3 c, out bool onFace)
     {
+        onFace = false;
         var ab = b - a;
         var ac = c - a;
         var ap = p - a;
@@ -123,6 +126,7 @@ internal static class Narrow
         var va = d3 * d6 - d5 * d4;
         if (va.Raw <= 0 && (d4 - d3).Raw >= 0 && (d5 - d6).Raw >= 0)
             return b + (c - b) * ((d4 - d3) / (d4 - d3 + (d5 - d6)));
+        onFace = true;
         var denominator = va + vb + vc;
         var v = vb / denominator;
         var w = vc / denominator;

@@ -231,12 +231,13 @@ public sealed class PhysicsStepper
             {
                 var primitive = geometry.Primitives[p];
                 bool got;
+                var onFace = true;
                 FixedVector3 point, normal;
                 FixedPoint depth;
                 if (primitive >= 0)
                 {
                     ref readonly var tri = ref geometry.Triangles[primitive];
-                    got = Narrow.SphereTriangle(center, shape.Radius, tri, out point, out normal, out depth);
+                    got = Narrow.SphereTriangle(center, shape.Radius, tri, out point, out normal, out depth, out onFace);
                 }
                 else
                 {
@@ -248,7 +249,7 @@ public sealed class PhysicsStepper
                     continue;
                 if (count == _candidates.Length)
                     Array.Resize(ref _candidates, count * 2);
-                _candidates[count++] = new StaticCandidate(geometry.PrimitiveCollider(primitive), primitive, point, normal, depth);
+                _candidates[count++] = new StaticCandidate(geometry.PrimitiveCollider(primitive), primitive, point, normal, depth, onFace);
             }
         }
 
@@ -269,35 +270,54 @@ public sealed class PhysicsStepper
         for (var i = 0; i < count;)
         {
             var collider = _candidates[i].Collider;
-            ref readonly var data = ref geometry.ColliderData[collider];
-            ref var contact = ref NewContact();
-            contact.EntityA = scene.EntityAt(entity);
-            contact.EntityB = PhysicsEntity.None;
-            contact.StaticCollider = collider;
-            contact.KindA = PhysicsBodyKind.Dynamic;
-            contact.KindB = PhysicsBodyKind.Static;
-            contact.UserTagA = scene.Colliders[entity].UserTag;
-            contact.UserTagB = data.UserTag;
-            contact.IsTrigger = data.IsTrigger || scene.Colliders[entity].IsTrigger;
-            contact.FirstPoint = _candidates[i].Point;
-            contact.FirstSolverPoint = _pointCount;
-            var sum = FixedVector3.Zero;
-            var n = 0;
-            var deepest = i;
-            for (; i < count && _candidates[i].Collider == collider; i++, n++)
-            {
-                ref readonly var c = ref _candidates[i];
-                sum += c.Point;
-                if (c.Depth > _candidates[deepest].Depth)
-                    deepest = i;
-                AddPoint(c.Point, c.Normal, c.Depth);
-            }
-
-            contact.SolverPointCount = n;
-            contact.AveragePoint = sum / FixedPoint.FromInt(n);
-            contact.Normal = _candidates[deepest].Normal;
-            contact.Penetration = _candidates[deepest].Depth;
+            var end = i;
+            var faces = false;
+            for (; end < count && _candidates[end].Collider == collider; end++)
+                faces |= _candidates[end].OnFace;
+            AddStaticContact(scene, entity, collider, i, end, faces);
+            i = end;
         }
+    }
+
+    /// <summary>
+    /// One contact of an entity with a static collider from its candidates [from, to). When some touch
+    /// a face, edge and corner touches of the same collider are dropped: on a smooth mesh they are the
+    /// seams between triangles, and their tilted normals would throw a fast sphere into the air.
+    /// </summary>
+    private void AddStaticContact(PhysicsScene scene, int entity, int collider, int from, int to, bool facesOnly)
+    {
+        ref readonly var data = ref scene.Static.ColliderData[collider];
+        ref var contact = ref NewContact();
+        contact.EntityA = scene.EntityAt(entity);
+        contact.EntityB = PhysicsEntity.None;
+        contact.StaticCollider = collider;
+        contact.KindA = PhysicsBodyKind.Dynamic;
+        contact.KindB = PhysicsBodyKind.Static;
+        contact.UserTagA = scene.Colliders[entity].UserTag;
+        contact.UserTagB = data.UserTag;
+        contact.IsTrigger = data.IsTrigger || scene.Colliders[entity].IsTrigger;
+        contact.FirstSolverPoint = _pointCount;
+        var sum = FixedVector3.Zero;
+        var n = 0;
+        var deepest = -1;
+        for (var i = from; i < to; i++)
+        {
+            ref readonly var c = ref _candidates[i];
+            if (facesOnly && !c.OnFace)
+                continue;
+            if (n == 0)
+                contact.FirstPoint = c.Point;
+            sum += c.Point;
+            n++;
+            if (deepest < 0 || c.Depth > _candidates[deepest].Depth)
+                deepest = i;
+            AddPoint(c.Point, c.Normal, c.Depth);
+        }
+
+        contact.SolverPointCount = n;
+        contact.AveragePoint = sum / FixedPoint.FromInt(n);
+        contact.Normal = _candidates[deepest].Normal;
+        contact.Penetration = _candidates[deepest].Depth;
     }
 
     private ref PhysicsContact NewContact()
@@ -440,7 +460,7 @@ public sealed class PhysicsStepper
         cache.Set(_keys.AsSpan(0, _contactCount));
     }
 
-    private readonly record struct StaticCandidate(int Collider, int Primitive, FixedVector3 Point, FixedVector3 Normal, FixedPoint Depth);
+    private readonly record struct StaticCandidate(int Collider, int Primitive, FixedVector3 Point, FixedVector3 Normal, FixedPoint Depth, bool OnFace);
 
     /// <summary>What the solver needs of one side of a contact.</summary>
     private readonly struct BodySide

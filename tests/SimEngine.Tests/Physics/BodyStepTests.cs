@@ -25,6 +25,26 @@ public class BodyStepTests
         Assert.InRange(world.Transforms[ball].Position.X.AsDouble, 1.29, 1.31);
     }
 
+    [Fact]
+    public void Fast_sphere_slides_over_mesh_seams_without_hopping()
+    {
+        var world = new PhysicsTestWorld(Grid(40, 140));
+        var ball = world.AddBall(V(0.1, 0.5, -35), 0.6);
+        world.Bodies[ball].Velocity = V(0, 0, 25);
+        world.Colliders[ball].Material = new PhysicsMaterial(FixedPoint.Zero, F(0.2));
+
+        var highest = 0.0;
+        for (var t = 0; t < 150; t++)
+        {
+            world.Step();
+            highest = System.Math.Max(highest, world.Transforms[ball].Position.Y.AsDouble);
+        }
+
+        // Sliding friction of the mean coefficient 0.25 takes 2.5 m/s² for 2.5 s off the speed.
+        Assert.InRange(highest, 0.55, 0.61);
+        Assert.InRange(world.Bodies[ball].Velocity.Z.AsDouble, 18.65, 18.85);
+    }
+
     [Theory]
     [InlineData(0.0)]
     [InlineData(0.5)]
