@@ -177,6 +177,8 @@ public ref struct PhysicsScene
                 FixedVector3 n;
                 if (primitive >= 0)
                 {
+                    if (!ray.MayHit(geometry.Triangles[primitive]))
+                        continue;
                     got = RayTriangle(ray.Start, ray.Delta, geometry.Triangles[primitive], out t, out n);
                 }
                 else
@@ -396,6 +398,24 @@ public ref struct PhysicsScene
             _hits = hits;
             _bestT = long.MaxValue;
             _length = FixedPoint.FromRaw(-1);
+        }
+
+        /// <summary>Cheap bounds test before the exact one.</summary>
+        public readonly bool MayHit(in StaticTriangle t)
+        {
+            long a = Start.X.Raw, b = End.X.Raw;
+            if (System.Math.Max(a, b) < System.Math.Min(t.A.X.Raw, System.Math.Min(t.B.X.Raw, t.C.X.Raw))
+                || System.Math.Min(a, b) > System.Math.Max(t.A.X.Raw, System.Math.Max(t.B.X.Raw, t.C.X.Raw)))
+                return false;
+            a = Start.Z.Raw;
+            b = End.Z.Raw;
+            if (System.Math.Max(a, b) < System.Math.Min(t.A.Z.Raw, System.Math.Min(t.B.Z.Raw, t.C.Z.Raw))
+                || System.Math.Min(a, b) > System.Math.Max(t.A.Z.Raw, System.Math.Max(t.B.Z.Raw, t.C.Z.Raw)))
+                return false;
+            a = Start.Y.Raw;
+            b = End.Y.Raw;
+            return System.Math.Max(a, b) >= System.Math.Min(t.A.Y.Raw, System.Math.Min(t.B.Y.Raw, t.C.Y.Raw))
+                && System.Math.Min(a, b) <= System.Math.Max(t.A.Y.Raw, System.Math.Max(t.B.Y.Raw, t.C.Y.Raw));
         }
 
         public void Offer(long t, FixedVector3 normal, PhysicsEntity entity, int staticCollider, ushort userTag)

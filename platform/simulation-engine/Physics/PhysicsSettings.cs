@@ -18,12 +18,12 @@ public struct PhysicsSettings
     /// <summary>Approach speeds below this do not bounce.</summary>
     public FixedPoint RestitutionThreshold;
 
-    /// <summary>Gravity (0, -10, 0), 60 steps a second (raw 1092), 8 iterations, 0.005 slop, 0.8 correction, 0.5 m/s bounce threshold.</summary>
+    /// <summary>Gravity (0, -10, 0), 60 steps a second (raw 1092), 6 iterations, 0.005 slop, 0.8 correction, 0.5 m/s bounce threshold.</summary>
     public static PhysicsSettings Default => new()
     {
         Gravity = new FixedVector3(0, -10, 0),
         DeltaTime = FixedPoint.FromRaw(1092),
-        SolverIterations = 8,
+        SolverIterations = 6,
         PenetrationSlop = FixedPoint.FromRaw(328),
         CorrectionFactor = FixedPoint.FromRaw(52429),
         RestitutionThreshold = FixedPoint.Half,

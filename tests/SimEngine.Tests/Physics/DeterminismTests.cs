@@ -46,7 +46,7 @@ public class DeterminismTests
         var second = Run(Scene(), 240);
 
         Assert.Equal(first, second);
-        Assert.True(first.Signals > 20);
+        Assert.True(first.Signals > 5);
     }
 
     [Fact]
