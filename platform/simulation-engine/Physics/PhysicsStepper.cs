@@ -12,8 +12,6 @@ public sealed class PhysicsStepper
 {
     private const int LeafStackSize = 64;
 
-    private static readonly IComparer<PhysicsContact> PairOrder = Comparer<PhysicsContact>.Create((a, b) => a.Key.CompareTo(b.Key));
-
     private int[] _active = new int[64];
     private Aabb[] _bounds = new Aabb[64];
     private int _activeCount;
@@ -113,9 +111,29 @@ public sealed class PhysicsStepper
                 DetectStatic(scene, _active[k], _bounds[k]);
         }
 
-        Array.Sort(_contacts, 0, _contactCount, PairOrder);
+        SortContacts();
         for (var c = 0; c < _contactCount; c++)
             _contacts[c].IsNew = !cache.Contains(_contacts[c].Key);
+    }
+
+    /// <summary>Pair order; contacts arrive nearly sorted (by entity), so an insertion sort is cheap and allocates nothing.</summary>
+    private void SortContacts()
+    {
+        for (var i = 1; i < _contactCount; i++)
+        {
+            var key = _contacts[i].Key;
+            if (_contacts[i - 1].Key.CompareTo(key) <= 0)
+                continue;
+            var contact = _contacts[i];
+            var j = i - 1;
+            while (j >= 0 && _contacts[j].Key.CompareTo(key) > 0)
+            {
+                _contacts[j + 1] = _contacts[j];
+                j--;
+            }
+
+            _contacts[j + 1] = contact;
+        }
     }
 
     private void DetectEntityPairs(PhysicsScene scene)
