@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+using Zorvane.SimEngine.Math;
+
+namespace Zorvane.SimEngine.Physics;
+
+/// <summary>Axis-aligned bounds in raw fixed-point units, compared as integers.</summary>
+internal struct Aabb
+{
+    public long MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+
+    public static Aabb Empty => new()
+    {
+        MinX = long.MaxValue, MinY = long.MaxValue, MinZ = long.MaxValue,
+        MaxX = long.MinValue, MaxY = long.MinValue, MaxZ = long.MinValue,
+    };
+
+    public static Aabb Around(FixedVector3 center, FixedVector3 extent) => new()
+    {
+        MinX = center.X.Raw - extent.X.Raw, MinY = center.Y.Raw - extent.Y.Raw, MinZ = center.Z.Raw - extent.Z.Raw,
+        MaxX = center.X.Raw + extent.X.Raw, MaxY = center.Y.Raw + extent.Y.Raw, MaxZ = center.Z.Raw + extent.Z.Raw,
+    };
+
+    public void Add(FixedVector3 p)
+    {
+        MinX = System.Math.Min(MinX, p.X.Raw);
+        MinY = System.Math.Min(MinY, p.Y.Raw);
+        MinZ = System.Math.Min(MinZ, p.Z.Raw);
+        MaxX = System.Math.Max(MaxX, p.X.Raw);
+        MaxY = System.Math.Max(MaxY, p.Y.Raw);
+        MaxZ = System.Math.Max(MaxZ, p.Z.Raw);
+    }
+
+    public void Add(in Aabb b)
+    {
+        MinX = System.Math.Min(MinX, b.MinX);
+        MinY = System.Math.Min(MinY, b.MinY);
+        MinZ = System.Math.Min(MinZ, b.MinZ);
+        MaxX = System.Math.Max(MaxX, b.MaxX);
+        MaxY = System.Math.Max(MaxY, b.MaxY);
+        MaxZ = System.Math.Max(MaxZ, b.MaxZ);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool Overlaps(in Aabb b) =>
+        MinX <= b.MaxX && MaxX >= b.MinX && MinY <= b.MaxY && MaxY >= b.MinY && MinZ <= b.MaxZ && MaxZ >= b.MinZ;
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> touches the box (separating axes, exact).</summary>
+    public readonly bool OverlapsSegment(FixedVector3 a, FixedVector3 b)
+    {
+        // Doubled coordinates keep the centres integral.
+        long ex = MaxX - MinX, ey = MaxY - MinY, ez = MaxZ - MinZ;
+        long hx = b.X.Raw - a.X.Raw, hy = b.Y.Raw - a.Y.Raw, hz = b.Z.Raw - a.Z.Raw;
+        long tx = a.X.Raw + b.X.Raw - (MinX + MaxX);
+        long ty = a.Y.Raw + b.Y.Raw - (MinY + MaxY);
+        long tz = a.Z.Raw + b.Z.Raw - (MinZ + MaxZ);
+        long ahx = System.Math.Abs(hx), ahy = System.Math.Abs(hy), ahz = System.Math.Abs(hz);
+        if (System.Math.Abs(tx) > ex + ahx || System.Math.Abs(ty) > ey + ahy || System.Math.Abs(tz) > ez + ahz)
+            return false;
+        // Below 2^30 every product and sum fits in 64 bits; the result is the same either way.
+        const long Small = 1L << 30;
+        if ((ex | ey | ez | ahx | ahy | ahz) < Small && System.Math.Abs(tx) < Small && System.Math.Abs(ty) < Small && System.Math.Abs(tz) < Small)
+        {
+            return System.Math.Abs(ty * hz - tz * hy) <= ey * ahz + ez * ahy
+                && System.Math.Abs(tz * hx - tx * hz) <= ex * ahz + ez * ahx
+                && System.Math.Abs(tx * hy - ty * hx) <= ex * ahy + ey * ahx;
+        }
+
+        if (Int128.Abs((Int128)ty * hz - (Int128)tz * hy) > (Int128)ey * ahz + (Int128)ez * ahy)
+            return false;
+        if (Int128.Abs((Int128)tz * hx - (Int128)tx * hz) > (Int128)ex * ahz + (Int128)ez * ahx)
+            return false;
+        return Int128.Abs((Int128)tx * hy - (Int128)ty * hx) <= (Int128)ex * ahy + (Int128)ey * ahx;
+    }
+
+    public readonly long CenterTwice(int axis) => axis switch
+    {
+        0 => MinX + MaxX,
+        1 => MinY + MaxY,
+        _ => MinZ + MaxZ,
+    };
+}

@@ -1,0 +1,465 @@
+using System.Runtime.CompilerServices;
+using Zorvane.SimEngine.Math;
+
+namespace Zorvane.SimEngine.Physics;
+
+/// <summary>Which kinds of collider a query looks at.</summary>
+[Flags]
+public enum QueryTargets : byte
+{
+    None = 0,
+    Static = 1,
+
+    /// <summary>Entity colliders without a body or with a kinematic body.</summary>
+    Kinematic = 2,
+
+    /// <summary>Entity colliders of dynamic bodies.</summary>
+    Dynamic = 4,
+
+    StaticAndKinematic = Static | Kinematic,
+    KinematicAndDynamic = Kinematic | Dynamic,
+    All = Static | Kinematic | Dynamic,
+}
+
+public enum LineQueryMode : byte
+{
+    /// <summary>At most one hit: the nearest to the start.</summary>
+    Nearest = 0,
+
+    /// <summary>At most one hit: the first one found, wherever it lies.</summary>
+    Any = 1,
+
+    /// <summary>Every hit, in query order; <see cref="HitList.SortByDistance"/> orders them.</summary>
+    All = 2,
+}
+
+/// <summary>
+/// The physics view of a frame: component arrays indexed by entity index with presence bits,
+/// entity versions (0 for a free slot), and the map's static geometry. Queries read it as it is now.
+/// </summary>
+public ref struct PhysicsScene
+{
+    public Span<FixedTransform3> Transforms;
+    public Span<PhysicsBody> Bodies;
+    public Span<PhysicsCollider> Colliders;
+    public ReadOnlySpan<ulong> HasTransform;
+    public ReadOnlySpan<ulong> HasBody;
+    public ReadOnlySpan<ulong> HasCollider;
+    public ReadOnlySpan<int> Versions;
+    public StaticGeometry Static;
+
+    public PhysicsScene(
+        Span<FixedTransform3> transforms, ReadOnlySpan<ulong> hasTransform,
+        Span<PhysicsBody> bodies, ReadOnlySpan<ulong> hasBody,
+        Span<PhysicsCollider> colliders, ReadOnlySpan<ulong> hasCollider,
+        ReadOnlySpan<int> versions, StaticGeometry? staticGeometry)
+    {
+        Transforms = transforms;
+        HasTransform = hasTransform;
+        Bodies = bodies;
+        HasBody = hasBody;
+        Colliders = colliders;
+        HasCollider = hasCollider;
+        Versions = versions;
+        Static = staticGeometry ?? StaticGeometry.Empty;
+    }
+
+    public readonly int Capacity => Versions.Length;
+
+    public readonly PhysicsEntity EntityAt(int index) => new(index, Versions[index]);
+
+    /// <summary>Whether the entity's collider takes part: it exists, has a transform and an enabled shape.</summary>
+    public readonly bool IsActiveCollider(int index) =>
+        Versions[index] != 0 && Bit(HasCollider, index) && Bit(HasTransform, index)
+        && Colliders[index].Enabled && Colliders[index].Shape.Type != PhysicsShapeType.None;
+
+    /// <summary>A body that the step integrates: present and not kinematic.</summary>
+    public readonly bool IsDynamic(int index) => Bit(HasBody, index) && !Bodies[index].IsKinematic;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Bit(ReadOnlySpan<ulong> bits, int index)
+    {
+        var word = index >> 6;
+        return word < bits.Length && (bits[word] & (1UL << (index & 63))) != 0;
+    }
+
+    /// <summary>World centre of an entity's shape.</summary>
+    public readonly FixedVector3 ShapeCenter(int index)
+    {
+        ref readonly var t = ref Transforms[index];
+        var offset = Colliders[index].Shape.Offset;
+        return offset == FixedVector3.Zero ? t.Position : t.Position + t.Rotation * offset;
+    }
+
+    internal readonly Aabb ShapeBounds(int index)
+    {
+        ref readonly var shape = ref Colliders[index].Shape;
+        var c = ShapeCenter(index);
+        if (shape.Type == PhysicsShapeType.Sphere)
+            return Aabb.Around(c, new FixedVector3(shape.Radius, shape.Radius, shape.Radius));
+        return Aabb.Around(c, StaticGeometry.BoxExtent(Transforms[index].Rotation, shape.HalfExtents));
+    }
+
+    private readonly bool Wanted(int index, QueryTargets targets, int layerMask)
+    {
+        if (!IsActiveCollider(index) || (layerMask & PhysicsLayers.Mask(Colliders[index].Layer)) == 0)
+            return false;
+        return (targets & (IsDynamic(index) ? QueryTargets.Dynamic : QueryTargets.Kinematic)) != 0;
+    }
+
+    /// <summary>
+    /// Line query from start to end into <paramref name="hits"/> (cleared first). Triggers are never hit,
+    /// nor shapes that contain the start. Returns whether anything was hit.
+    /// </summary>
+    public readonly bool LineQuery(
+        FixedVector3 start, FixedVector3 end, HitList hits,
+        QueryTargets targets = QueryTargets.StaticAndKinematic, int layerMask = PhysicsLayers.All,
+        LineQueryMode mode = LineQueryMode.Nearest)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        hits.Clear();
+        var ray = new Ray(start, end - start, mode, hits);
+        if ((targets & QueryTargets.Static) != 0)
+            RayStatic(ref ray, layerMask);
+        if (!ray.Done && (targets & QueryTargets.KinematicAndDynamic) != 0)
+        {
+            for (var i = 0; i < Versions.Length && !ray.Done; i++)
+            {
+                if (!Wanted(i, targets, layerMask) || Colliders[i].IsTrigger)
+                    continue;
+                if (!ShapeBounds(i).OverlapsSegment(start, ray.End))
+                    continue;
+                ref readonly var shape = ref Colliders[i].Shape;
+                var center = ShapeCenter(i);
+                var got = shape.Type == PhysicsShapeType.Sphere
+                    ? RaySphere(ray.Start, ray.Delta, center, shape.Radius, out var t, out var n)
+                    : RayBox(ray.Start, ray.Delta, center, Transforms[i].Rotation, shape.HalfExtents, out t, out n);
+                if (got)
+                    ray.Offer(t, n, EntityAt(i), -1, Colliders[i].UserTag);
+            }
+        }
+
+        ray.Finish();
+        return hits.Count > 0;
+    }
+
+    private readonly void RayStatic(ref Ray ray, int layerMask)
+    {
+        var geometry = Static;
+        if (geometry.Nodes.Length == 0)
+            return;
+        Span<int> stack = stackalloc int[64];
+        var top = 0;
+        stack[top++] = 0;
+        while (top > 0 && !ray.Done)
+        {
+            var index = stack[--top];
+            ref readonly var node = ref geometry.Nodes[index];
+            if (!node.Bounds.OverlapsSegment(ray.Start, ray.End))
+                continue;
+            if (node.Count == 0)
+            {
+                // Right child below the left one: the search order is fixed.
+                stack[top++] = node.Start;
+                stack[top++] = index + 1;
+                continue;
+            }
+
+            for (var p = node.Start; p < node.Start + node.Count && !ray.Done; p++)
+            {
+                var primitive = geometry.Primitives[p];
+                var collider = geometry.PrimitiveCollider(primitive);
+                ref readonly var data = ref geometry.ColliderData[collider];
+                if (data.IsTrigger || (layerMask & PhysicsLayers.Mask(data.Layer)) == 0)
+                    continue;
+                bool got;
+                long t;
+                FixedVector3 n;
+                if (primitive >= 0)
+                {
+                    if (!ray.MayHit(geometry.Triangles[primitive]))
+                        continue;
+                    got = RayTriangle(ray.Start, ray.Delta, geometry.Triangles[primitive], out t, out n);
+                }
+                else
+                {
+                    ref readonly var box = ref geometry.Boxes[~primitive];
+                    got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
+                }
+
+                if (got)
+                    ray.Offer(t, n, PhysicsEntity.None, collider, data.UserTag);
+            }
+        }
+    }
+
+    /// <summary>Segment against a triangle, both faces, in exact integer arithmetic. t is the raw fraction of delta.</summary>
+    internal static bool RayTriangle(FixedVector3 start, FixedVector3 delta, in StaticTriangle tri, out long t, out FixedVector3 normal)
+    {
+        t = 0;
+        normal = default;
+        long e1x = tri.B.X.Raw - tri.A.X.Raw, e1y = tri.B.Y.Raw - tri.A.Y.Raw, e1z = tri.B.Z.Raw - tri.A.Z.Raw;
+        long e2x = tri.C.X.Raw - tri.A.X.Raw, e2y = tri.C.Y.Raw - tri.A.Y.Raw, e2z = tri.C.Z.Raw - tri.A.Z.Raw;
+        long dx = delta.X.Raw, dy = delta.Y.Raw, dz = delta.Z.Raw;
+        var px = (Int128)dy * e2z - (Int128)dz * e2y;
+        var py = (Int128)dz * e2x - (Int128)dx * e2z;
+        var pz = (Int128)dx * e2y - (Int128)dy * e2x;
+        var det = e1x * px + e1y * py + e1z * pz;
+        if (det == 0)
+            return false;
+        long sx = start.X.Raw - tri.A.X.Raw, sy = start.Y.Raw - tri.A.Y.Raw, sz = start.Z.Raw - tri.A.Z.Raw;
+        var u = sx * px + sy * py + sz * pz;
+        var qx = (Int128)sy * e1z - (Int128)sz * e1y;
+        var qy = (Int128)sz * e1x - (Int128)sx * e1z;
+        var qz = (Int128)sx * e1y - (Int128)sy * e1x;
+        var v = dx * qx + dy * qy + dz * qz;
+        var tn = e2x * qx + e2y * qy + e2z * qz;
+        if (det < 0)
+        {
+            det = -det;
+            u = -u;
+            v = -v;
+            tn = -tn;
+        }
+
+        if (u < 0 || v < 0 || u + v > det || tn < 0 || tn > det)
+            return false;
+        t = (long)((tn << FixedPoint.FractionalBits) / det);
+        normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
+        return true;
+    }
+
+    /// <summary>Segment against an oriented box from outside; t is the raw fraction of delta.</summary>
+    internal static bool RayBox(FixedVector3 start, FixedVector3 delta, FixedVector3 center, FixedQuaternion rotation, FixedVector3 half, out long t, out FixedVector3 normal)
+    {
+        t = 0;
+        normal = default;
+        var s = FixedQuaternion.Inverse(rotation) * (start - center);
+        var d = FixedQuaternion.Inverse(rotation) * delta;
+        var enter = long.MinValue;
+        var exit = long.MaxValue;
+        var axis = -1;
+        var sign = 0L;
+        for (var a = 0; a < 3; a++)
+        {
+            var sa = Component(s, a).Raw;
+            var da = Component(d, a).Raw;
+            var ha = Component(half, a).Raw;
+            if (da == 0)
+            {
+                if (sa < -ha || sa > ha)
+                    return false;
+                continue;
+            }
+
+            var t1 = (FixedPoint.FromRaw(-ha - sa) / FixedPoint.FromRaw(da)).Raw;
+            var t2 = (FixedPoint.FromRaw(ha - sa) / FixedPoint.FromRaw(da)).Raw;
+            if (t1 > t2)
+                (t1, t2) = (t2, t1);
+            if (t1 > enter)
+            {
+                enter = t1;
+                axis = a;
+                sign = da > 0 ? -1 : 1;
+            }
+
+            exit = System.Math.Min(exit, t2);
+            if (enter > exit)
+                return false;
+        }
+
+        if (axis < 0 || enter < 0 || enter > FixedPoint.OneRaw)
+            return false;
+        t = enter;
+        var local = axis switch
+        {
+            0 => new FixedVector3(FixedPoint.FromInt((int)sign), 0, 0),
+            1 => new FixedVector3(0, FixedPoint.FromInt((int)sign), 0),
+            _ => new FixedVector3(0, 0, FixedPoint.FromInt((int)sign)),
+        };
+        normal = rotation * local;
+        return true;
+    }
+
+    /// <summary>Segment against a sphere from outside; t is the raw fraction of delta.</summary>
+    internal static bool RaySphere(FixedVector3 start, FixedVector3 delta, FixedVector3 center, FixedPoint radius, out long t, out FixedVector3 normal)
+    {
+        t = 0;
+        normal = default;
+        var m = start - center;
+        var b = FixedVector3.Dot(m, delta);
+        var c = FixedVector3.Dot(m, m) - radius * radius;
+        if (c.Raw <= 0 || b.Raw > 0)
+            return false;
+        var a = FixedVector3.Dot(delta, delta);
+        var disc = b * b - a * c;
+        if (disc.Raw < 0 || a.Raw == 0)
+            return false;
+        t = ((-b - FixedMath.Sqrt(disc)) / a).Raw;
+        if (t < 0 || t > FixedPoint.OneRaw)
+            return false;
+        normal = FixedVector3.Normalize(start + delta * FixedPoint.FromRaw(t) - center);
+        return true;
+    }
+
+    internal static FixedPoint Component(FixedVector3 v, int axis) => axis switch
+    {
+        0 => v.X,
+        1 => v.Y,
+        _ => v.Z,
+    };
+
+    /// <summary>
+    /// Entity colliders that overlap a sphere, in entity index order, into <paramref name="hits"/> (cleared first).
+    /// Each hit holds the shape's point nearest the centre. Triggers count.
+    /// </summary>
+    public readonly int OverlapSphere(
+        FixedVector3 center, FixedPoint radius, HitList hits,
+        QueryTargets targets = QueryTargets.KinematicAndDynamic, int layerMask = PhysicsLayers.All)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        hits.Clear();
+        var bounds = Aabb.Around(center, new FixedVector3(radius, radius, radius));
+        for (var i = 0; i < Versions.Length; i++)
+        {
+            if (!Wanted(i, targets, layerMask) || !ShapeBounds(i).Overlaps(bounds))
+                continue;
+            var closest = ClosestPoint(i, center);
+            var d2 = (closest - center).SqrMagnitude;
+            if (d2 > radius * radius)
+                continue;
+            hits.Add(new PhysicsHit
+            {
+                Point = closest,
+                Normal = FixedVector3.Normalize(center - closest),
+                Distance = FixedMath.Sqrt(d2),
+                Entity = EntityAt(i),
+                StaticCollider = -1,
+                UserTag = Colliders[i].UserTag,
+            });
+        }
+
+        return hits.Count;
+    }
+
+    /// <summary>Point of an entity's shape nearest to p (p itself when inside).</summary>
+    public readonly FixedVector3 ClosestPoint(int index, FixedVector3 p)
+    {
+        ref readonly var shape = ref Colliders[index].Shape;
+        var c = ShapeCenter(index);
+        if (shape.Type == PhysicsShapeType.Sphere)
+        {
+            var d = p - c;
+            return d.SqrMagnitude <= shape.Radius * shape.Radius ? p : c + FixedVector3.Normalize(d) * shape.Radius;
+        }
+
+        var rotation = Transforms[index].Rotation;
+        var local = FixedQuaternion.Inverse(rotation) * (p - c);
+        var clamped = new FixedVector3(
+            FixedPoint.Clamp(local.X, -shape.HalfExtents.X, shape.HalfExtents.X), FixedPoint.Clamp(local.Y, -shape.HalfExtents.Y, shape.HalfExtents.Y), FixedPoint.Clamp(local.Z, -shape.HalfExtents.Z, shape.HalfExtents.Z));
+        return c + rotation * clamped;
+    }
+
+    /// <summary>World point of an entity's shape furthest along direction.</summary>
+    public readonly FixedVector3 GetSupportPoint(int index, FixedVector3 direction)
+    {
+        ref readonly var shape = ref Colliders[index].Shape;
+        var c = ShapeCenter(index);
+        if (shape.Type == PhysicsShapeType.Sphere)
+            return c + FixedVector3.Normalize(direction) * shape.Radius;
+        var rotation = Transforms[index].Rotation;
+        var local = FixedQuaternion.Inverse(rotation) * direction;
+        var corner = new FixedVector3(
+            local.X.Raw < 0 ? -shape.HalfExtents.X : shape.HalfExtents.X,
+            local.Y.Raw < 0 ? -shape.HalfExtents.Y : shape.HalfExtents.Y,
+            local.Z.Raw < 0 ? -shape.HalfExtents.Z : shape.HalfExtents.Z);
+        return c + rotation * corner;
+    }
+
+    /// <summary>Ray state of one line query: the shrinking end of a nearest query and the result sink.</summary>
+    private ref struct Ray
+    {
+        public readonly FixedVector3 Start;
+        public readonly FixedVector3 Delta;
+        public FixedVector3 End;
+        public bool Done;
+        private readonly LineQueryMode _mode;
+        private readonly HitList _hits;
+        private long _bestT;
+        private PhysicsHit _best;
+        private FixedPoint _length;
+
+        public Ray(FixedVector3 start, FixedVector3 delta, LineQueryMode mode, HitList hits)
+        {
+            Start = start;
+            Delta = delta;
+            End = start + delta;
+            _mode = mode;
+            _hits = hits;
+            _bestT = long.MaxValue;
+            _length = FixedPoint.FromRaw(-1);
+        }
+
+        /// <summary>Cheap bounds test before the exact one.</summary>
+        public readonly bool MayHit(in StaticTriangle t)
+        {
+            long a = Start.X.Raw, b = End.X.Raw;
+            if (System.Math.Max(a, b) < System.Math.Min(t.A.X.Raw, System.Math.Min(t.B.X.Raw, t.C.X.Raw))
+                || System.Math.Min(a, b) > System.Math.Max(t.A.X.Raw, System.Math.Max(t.B.X.Raw, t.C.X.Raw)))
+                return false;
+            a = Start.Z.Raw;
+            b = End.Z.Raw;
+            if (System.Math.Max(a, b) < System.Math.Min(t.A.Z.Raw, System.Math.Min(t.B.Z.Raw, t.C.Z.Raw))
+                || System.Math.Min(a, b) > System.Math.Max(t.A.Z.Raw, System.Math.Max(t.B.Z.Raw, t.C.Z.Raw)))
+                return false;
+            a = Start.Y.Raw;
+            b = End.Y.Raw;
+            return System.Math.Max(a, b) >= System.Math.Min(t.A.Y.Raw, System.Math.Min(t.B.Y.Raw, t.C.Y.Raw))
+                && System.Math.Min(a, b) <= System.Math.Max(t.A.Y.Raw, System.Math.Max(t.B.Y.Raw, t.C.Y.Raw));
+        }
+
+        public void Offer(long t, FixedVector3 normal, PhysicsEntity entity, int staticCollider, ushort userTag)
+        {
+            if (_mode == LineQueryMode.Nearest && t >= _bestT)
+                return;
+            if (_length.Raw < 0)
+                _length = Delta.Magnitude;
+            var ft = FixedPoint.FromRaw(t);
+            var hit = new PhysicsHit
+            {
+                Point = Start + Delta * ft,
+                Normal = normal,
+                Distance = _length * ft,
+                Entity = entity,
+                StaticCollider = staticCollider,
+                UserTag = userTag,
+            };
+            switch (_mode)
+            {
+                case LineQueryMode.Nearest:
+                    _bestT = t;
+                    _best = hit;
+                    // Later candidates must start before this hit; one raw unit of slack keeps the test conservative.
+                    End = Start + Delta * FixedPoint.FromRaw(System.Math.Min(FixedPoint.OneRaw, t + 1));
+                    End = new FixedVector3(
+                        FixedPoint.FromRaw(End.X.Raw + System.Math.Sign(Delta.X.Raw)),
+                        FixedPoint.FromRaw(End.Y.Raw + System.Math.Sign(Delta.Y.Raw)),
+                        FixedPoint.FromRaw(End.Z.Raw + System.Math.Sign(Delta.Z.Raw)));
+                    break;
+                case LineQueryMode.Any:
+                    _hits.Add(hit);
+                    Done = true;
+                    break;
+                default:
+                    _hits.Add(hit);
+                    break;
+            }
+        }
+
+        public readonly void Finish()
+        {
+            if (_mode == LineQueryMode.Nearest && _bestT != long.MaxValue)
+                _hits.ReplaceOnly(_best);
+        }
+    }
+}

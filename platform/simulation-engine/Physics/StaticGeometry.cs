@@ -1,0 +1,206 @@
+using Zorvane.SimEngine.Math;
+
+namespace Zorvane.SimEngine.Physics;
+
+/// <summary>What a map says about one static collider: its surface data and a box or a triangle mesh.</summary>
+public sealed class StaticColliderDefinition
+{
+    public string Tag { get; init; } = "";
+    public ushort UserTag { get; init; }
+    public byte Layer { get; init; } = PhysicsLayers.Default;
+    public bool IsTrigger { get; init; }
+    public PhysicsMaterial Material { get; init; } = new(FixedPoint.Half, FixedPoint.Zero);
+
+    /// <summary>Pose of the box, or of the mesh whose vertices are in its local space.</summary>
+    public FixedTransform3 Transform { get; init; } = new() { Rotation = FixedQuaternion.Identity };
+
+    /// <summary>Half extents of a box; unused for a mesh.</summary>
+    public FixedVector3 HalfExtents { get; init; }
+
+    /// <summary>Mesh vertices; a box when null.</summary>
+    public IReadOnlyList<FixedVector3>? Vertices { get; init; }
+
+    /// <summary>Three vertex indices per triangle.</summary>
+    public IReadOnlyList<int>? Indices { get; init; }
+}
+
+/// <summary>A static collider as the rules read it from a hit or a contact.</summary>
+public readonly record struct StaticCollider(string Tag, ushort UserTag, byte Layer, bool IsTrigger, PhysicsMaterial Material);
+
+internal struct StaticTriangle
+{
+    public FixedVector3 A, B, C;
+    public FixedVector3 Normal;
+    public int Collider;
+}
+
+internal struct StaticBox
+{
+    public FixedVector3 Center;
+    public FixedQuaternion Rotation;
+    public FixedVector3 HalfExtents;
+    public int Collider;
+}
+
+internal struct BvhNode
+{
+    public Aabb Bounds;
+
+    /// <summary>First primitive of a leaf, or the right child of an inner node (the left child follows the node).</summary>
+    public int Start;
+
+    /// <summary>Primitives in a leaf; 0 for an inner node.</summary>
+    public int Count;
+}
+
+/// <summary>
+/// The static colliders of a map, built once and then only read: boxes and triangle meshes
+/// in world space under one bounding-volume tree with integer bounds.
+/// </summary>
+public sealed class StaticGeometry
+{
+    private const int LeafSize = 4;
+
+    internal readonly StaticCollider[] ColliderData;
+    internal readonly StaticTriangle[] Triangles;
+    internal readonly StaticBox[] Boxes;
+
+    /// <summary>Primitive references in tree order: a triangle index, or ~box index.</summary>
+    internal readonly int[] Primitives;
+
+    internal readonly BvhNode[] Nodes;
+
+    public static StaticGeometry Empty { get; } = new([]);
+
+    public StaticGeometry(IReadOnlyList<StaticColliderDefinition> colliders)
+    {
+        ArgumentNullException.ThrowIfNull(colliders);
+        ColliderData = new StaticCollider[colliders.Count];
+        var triangles = new List<StaticTriangle>();
+        var boxes = new List<StaticBox>();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var d = colliders[i];
+            ColliderData[i] = new StaticCollider(d.Tag, d.UserTag, d.Layer, d.IsTrigger, d.Material);
+            if (d.Vertices is null)
+            {
+                boxes.Add(new StaticBox { Center = d.Transform.Position, Rotation = d.Transform.Rotation, HalfExtents = d.HalfExtents, Collider = i });
+                continue;
+            }
+
+            var indices = d.Indices ?? throw new ArgumentException($"Static collider {i} has vertices but no indices.", nameof(colliders));
+            if (indices.Count % 3 != 0)
+                throw new ArgumentException($"Static collider {i} has {indices.Count} indices, not a multiple of 3.", nameof(colliders));
+            for (var t = 0; t < indices.Count; t += 3)
+            {
+                var a = ToWorld(d.Transform, Vertex(d.Vertices, indices[t], i));
+                var b = ToWorld(d.Transform, Vertex(d.Vertices, indices[t + 1], i));
+                var c = ToWorld(d.Transform, Vertex(d.Vertices, indices[t + 2], i));
+                var n = FixedVector3.Normalize(FixedVector3.Cross(b - a, c - a));
+                if (n == FixedVector3.Zero)
+                    continue; // degenerate: no area, never touched
+                triangles.Add(new StaticTriangle { A = a, B = b, C = c, Normal = n, Collider = i });
+            }
+        }
+
+        Triangles = [.. triangles];
+        Boxes = [.. boxes];
+        var entries = new BuildEntry[Triangles.Length + Boxes.Length];
+        for (var t = 0; t < Triangles.Length; t++)
+            entries[t] = new BuildEntry(TriangleBounds(Triangles[t]), t);
+        for (var b = 0; b < Boxes.Length; b++)
+            entries[Triangles.Length + b] = new BuildEntry(BoxBounds(Boxes[b]), ~b);
+
+        var nodes = new List<BvhNode>(System.Math.Max(1, 2 * entries.Length / LeafSize));
+        if (entries.Length > 0)
+            Build(nodes, entries, 0, entries.Length);
+        Nodes = [.. nodes];
+        Primitives = new int[entries.Length];
+        for (var i = 0; i < entries.Length; i++)
+            Primitives[i] = entries[i].Primitive;
+    }
+
+    public int ColliderCount => ColliderData.Length;
+
+    public int TriangleCount => Triangles.Length;
+
+    public StaticCollider GetCollider(int index) => ColliderData[index];
+
+    internal Aabb PrimitiveBounds(int primitive) => primitive >= 0 ? TriangleBounds(Triangles[primitive]) : BoxBounds(Boxes[~primitive]);
+
+    internal int PrimitiveCollider(int primitive) => primitive >= 0 ? Triangles[primitive].Collider : Boxes[~primitive].Collider;
+
+    private static FixedVector3 Vertex(IReadOnlyList<FixedVector3> vertices, int index, int collider) =>
+        (uint)index < (uint)vertices.Count
+            ? vertices[index]
+            : throw new ArgumentException($"Static collider {collider} has a vertex index {index} outside its {vertices.Count} vertices.", nameof(vertices));
+
+    private static FixedVector3 ToWorld(in FixedTransform3 t, FixedVector3 p) => t.Rotation * p + t.Position;
+
+    private static Aabb TriangleBounds(in StaticTriangle t)
+    {
+        var b = Aabb.Empty;
+        b.Add(t.A);
+        b.Add(t.B);
+        b.Add(t.C);
+        return b;
+    }
+
+    internal static Aabb BoxBounds(in StaticBox box) => Aabb.Around(box.Center, BoxExtent(box.Rotation, box.HalfExtents));
+
+    /// <summary>Half size of the world bounds of a rotated box.</summary>
+    internal static FixedVector3 BoxExtent(FixedQuaternion rotation, FixedVector3 half)
+    {
+        var ax = rotation * new FixedVector3(half.X, 0, 0);
+        var ay = rotation * new FixedVector3(0, half.Y, 0);
+        var az = rotation * new FixedVector3(0, 0, half.Z);
+        return new FixedVector3(
+            FixedPoint.FromRaw(System.Math.Abs(ax.X.Raw) + System.Math.Abs(ay.X.Raw) + System.Math.Abs(az.X.Raw) + 1),
+            FixedPoint.FromRaw(System.Math.Abs(ax.Y.Raw) + System.Math.Abs(ay.Y.Raw) + System.Math.Abs(az.Y.Raw) + 1),
+            FixedPoint.FromRaw(System.Math.Abs(ax.Z.Raw) + System.Math.Abs(ay.Z.Raw) + System.Math.Abs(az.Z.Raw) + 1));
+    }
+
+    private static int Build(List<BvhNode> nodes, BuildEntry[] entries, int start, int count)
+    {
+        var index = nodes.Count;
+        var box = Aabb.Empty;
+        var centres = Aabb.Empty;
+        for (var i = start; i < start + count; i++)
+        {
+            box.Add(entries[i].Bounds);
+            centres.Add(new FixedVector3(
+                FixedPoint.FromRaw(entries[i].Bounds.CenterTwice(0)),
+                FixedPoint.FromRaw(entries[i].Bounds.CenterTwice(1)),
+                FixedPoint.FromRaw(entries[i].Bounds.CenterTwice(2))));
+        }
+
+        nodes.Add(new BvhNode { Bounds = box, Start = start, Count = count });
+        if (count <= LeafSize)
+            return index;
+
+        long sx = centres.MaxX - centres.MinX, sy = centres.MaxY - centres.MinY, sz = centres.MaxZ - centres.MinZ;
+        var axis = sx >= sy && sx >= sz ? 0 : sy >= sz ? 1 : 2;
+        // Median split in a total order (centre, then primitive), so the tree is the same on every machine.
+        Array.Sort(entries, start, count, CentreOrder.Along(axis));
+        var half = count / 2;
+        Build(nodes, entries, start, half);
+        var right = Build(nodes, entries, start + half, count - half);
+        nodes[index] = new BvhNode { Bounds = box, Start = right, Count = 0 };
+        return index;
+    }
+
+    private readonly record struct BuildEntry(Aabb Bounds, int Primitive);
+
+    private sealed class CentreOrder(int axis) : IComparer<BuildEntry>
+    {
+        private static readonly CentreOrder[] Axes = [new(0), new(1), new(2)];
+
+        public static CentreOrder Along(int axis) => Axes[axis];
+
+        public int Compare(BuildEntry a, BuildEntry b)
+        {
+            var c = a.Bounds.CenterTwice(axis).CompareTo(b.Bounds.CenterTwice(axis));
+            return c != 0 ? c : a.Primitive.CompareTo(b.Primitive);
+        }
+    }
+}
