@@ -47,10 +47,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (RL.IsAudioDeviceReady())
-            return true;
-        RL.CloseAudioDevice();
-        return false;
+        return RL.IsAudioDeviceReady();
     }
 
     public int LoadClip(AudioClip clip)

@@ -340,8 +340,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawQueuedShadows()
     {
-        Rlgl.SetTexture(m_disc.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(m_disc.Texture.Id); // after Begin: a new draw mode resets the batch's texture
         foreach (var (p, r, opacity) in m_shadows)
         {
             Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(opacity, 0f, 1f) * 255));
@@ -422,8 +422,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var view = Camera.View();
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
-        Rlgl.SetTexture(m_disc.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(m_disc.Texture.Id); // after Begin: a new draw mode resets the batch's texture
         foreach (var p in particles)
         {
             var (sin, cos) = MathF.SinCos(p.Rotation);

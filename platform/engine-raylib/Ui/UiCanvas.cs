@@ -170,8 +170,8 @@ public sealed class UiCanvas : IDisposable
         var c = Tint(colour);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id); // after Begin: a new draw mode resets the batch's texture
         var centre = rect.Centre;
         for (var i = 0; i < count - 1; i++)
         {
