@@ -33,10 +33,14 @@ public sealed class WindowSmokeTests(WindowTestHost host)
     [InlineData("--frames", "x")]
     [InlineData("--screenshot")]
     [InlineData("--window-mode")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "nowhere")]
     public void Bad_arguments_are_refused_with_usage(params string[] args)
     {
         var (exitCode, output) = host.RunGame(TimeSpan.FromSeconds(30), args);
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", output, StringComparison.Ordinal);
+        if (args[0] == "--scene")
+            Assert.Contains("--scene takes one of: demo, probe, bench", output, StringComparison.Ordinal);
     }
 }
