@@ -14,6 +14,7 @@ internal sealed class ProbeScene : IDesktopScene
 {
     public static readonly Rgba Sky = new(40, 40, 40);
     private UploadedMesh m_box = null!;
+    private UploadedMesh m_ball = null!;
     private GpuTexture m_panel = null!;
 
     public ViewCamera Camera { get; } = new(new Vector3(0, 0, -10), Vector3.Zero, 50f);
@@ -22,6 +23,7 @@ internal sealed class ProbeScene : IDesktopScene
     {
         context.Renderer.Fog = new FogSettings(Sky, 500f, 900f);
         m_box = context.Renderer.Upload(MeshBuilder.Box(new Vector3(2, 2, 2), Rgba.White));
+        m_ball = context.Renderer.Upload(MeshBuilder.Sphere(1.2f, 24, 32, Rgba.White));
         m_panel = GpuTexture.FromPixels(32, 32, GeneratedImages.RoundedPanel(32, 10, new Rgba(255, 0, 255), new Rgba(255, 255, 255)));
     }
 
@@ -33,6 +35,8 @@ internal sealed class ProbeScene : IDesktopScene
     {
         renderer.DrawMesh(m_box, Matrix4x4.CreateTranslation(3, 0, 0), new SurfaceMaterial(new Rgba(255, 0, 0), MainLightOverride: 1f));
         renderer.DrawMesh(m_box, Matrix4x4.CreateTranslation(-3, 0, 0), new SurfaceMaterial(new Rgba(0, 0, 255), MainLightOverride: 1f));
+        // Lit by "_MatCap", whose light comes from the upper left of the screen.
+        renderer.DrawMesh(m_ball, Matrix4x4.CreateTranslation(0, 2.6f, 0), new SurfaceMaterial(new Rgba(128, 128, 128)));
     }
 
     public void DrawUi(UiCanvas canvas)

@@ -228,7 +228,7 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
             if (p.Additive)
                 m_additiveDraw[additive++] = new Billboard(p.Position, p.Size * (1 - t * 0.6f), Rgba.Lerp(new Rgba(255, 220, 90, 230), new Rgba(255, 60, 20, 0), t));
             else
-                m_alphaDraw[alpha++] = new Billboard(p.Position, p.Size * (0.6f + t * 1.6f), new Rgba(190, 170, 140, (byte)(150 * (1 - t))), t * 2f);
+                m_alphaDraw[alpha++] = new Billboard(p.Position, p.Size * (0.6f + t * 1.1f), new Rgba(190, 170, 140, (byte)(150 * (1 - t))), t * 2f);
         }
         renderer.DrawParticles(m_alphaDraw.AsSpan(0, alpha), ParticleBlend.Alpha);
         renderer.DrawParticles(m_additiveDraw.AsSpan(0, additive), ParticleBlend.Additive);
@@ -284,11 +284,16 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
         canvas.DrawSliced(m_panel, list, new SliceBorder(12, 12, 12, 12), Rgba.White, 2f);
         canvas.PushClip(new CanvasRect(list.X + 12, list.Y + 12, list.Width - 24, list.Height - 24));
         var scroll = m_time * 30f % (m_karts.Length * 52f);
+        // Colour bars first, then the names: fewer texture changes in the batch.
+        for (var i = 0; i < m_karts.Length * 2; i++)
+        {
+            var row = new CanvasRect(list.X + 24, list.Top - 70 - i * 52 + scroll, list.Width - 48, 48);
+            canvas.DrawImage(null, row with { Width = 10 }, s_teamColours[i % m_karts.Length % s_teamColours.Length]);
+        }
         for (var i = 0; i < m_karts.Length * 2; i++)
         {
             var row = new CanvasRect(list.X + 24, list.Top - 70 - i * 52 + scroll, list.Width - 48, 48);
             var index = i % m_karts.Length;
-            canvas.DrawImage(null, row with { Width = 10 }, s_teamColours[index % s_teamColours.Length]);
             canvas.DrawText(string.Create(CultureInfo.InvariantCulture, $"{index + 1}. {s_names[index % s_names.Length]}"),
                 row with { X = row.X + 22 }, 36, Rgba.White, TextAlign.Start, TextAlign.Centre);
         }

@@ -10,8 +10,8 @@ public sealed record WindowOptions
     /// <summary>Frame cap; 0 leaves frames uncapped.</summary>
     public int TargetFps { get; init; } = 60;
     public bool VSync { get; init; } = true;
-    /// <summary>Four-sample anti-aliasing; fixed when the window opens.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>Four-sample anti-aliasing; fixed when the window opens. Off by default: under software GL it costs more than the whole scene.</summary>
+    public bool Msaa { get; init; }
 
     /// <summary>Close after this many rendered frames; 0 runs until the player quits.</summary>
     public int MaxFrames { get; init; }

@@ -52,16 +52,19 @@ public sealed class MeshTests
         Assert.All(open.Positions, p => Assert.InRange(p.Z, -5.0001f, 5.0001f));
         var closed = MeshBuilder.Ribbon(line, 10, closed: true, 8, Rgba.White, Rgba.Black, Rgba.White);
         Assert.Equal(100 * 8 * 2, closed.TriangleCount);
+        // Without kerbs every corner is shared by the quads round it.
+        var plain = MeshBuilder.Ribbon(line, 10, closed: false, 2, Rgba.White, Rgba.Black, Rgba.White);
+        Assert.Equal(100 * 3, plain.Positions.Count);
     }
 
     [Fact]
     public void Large_meshes_are_split_into_parts_that_16_bit_indices_address()
     {
-        var line = Enumerable.Range(0, 5000).Select(i => new Vector3(i, 0, MathF.Sin(i * 0.1f))).ToArray();
+        var line = Enumerable.Range(0, 12000).Select(i => new Vector3(i, 0, MathF.Sin(i * 0.1f))).ToArray();
         var mesh = MeshBuilder.Ribbon(line, 10, closed: false, 8, Rgba.White, Rgba.Black, Rgba.White);
         Assert.True(mesh.Positions.Count > ushort.MaxValue);
 
-        var parts = SceneRenderer.SplitForUpload(mesh).ToList();
+        var parts = SceneRenderer.SplitForUpload(mesh, ushort.MaxValue + 1).ToList();
         Assert.True(parts.Count > 1);
         var triangles = new List<(Vector3, Vector3, Vector3)>();
         foreach (var (vertices, indices) in parts)

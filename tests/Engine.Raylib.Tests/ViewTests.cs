@@ -31,6 +31,20 @@ public sealed class ViewTests
         Assert.Null(camera.WorldToScreen(new Vector3(0, 0, -20), 800, 600));
     }
 
+    [Theory]
+    [InlineData(0, 0, 10, 1, true)] // ahead
+    [InlineData(0, 0, -10, 1, false)] // behind
+    [InlineData(0, 0, -10, 10.5f, true)] // behind, but big enough to reach the view
+    [InlineData(40, 0, 10, 1, false)] // far off to the side
+    [InlineData(0, 0, 2000, 1, false)] // beyond the far plane
+    [InlineData(0, 0, 0.05f, 0.01f, false)] // in front of the near plane
+    public void Frustum_keeps_what_can_show(float x, float y, float z, float radius, bool visible)
+    {
+        var camera = new ViewCamera(Vector3.Zero, Vector3.UnitZ);
+        var frustum = Frustum.FromViewProjection(camera.View() * camera.Projection(16f / 9));
+        Assert.Equal(visible, frustum.Intersects(new Vector3(x, y, z), radius));
+    }
+
     [Fact]
     public void Camera_blend_runs_from_one_camera_to_the_other_and_clamps()
     {

@@ -41,6 +41,16 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         Expect("blue box at -X", 0.30f, 0.5f, (0, 0, 255), canvas: false);
         Expect("sky between the boxes", 0.5f, 0.5f, s_sky, canvas: false);
 
+        // The matcap's light comes from the upper left: the ball is bright there and dark at the lower right.
+        int Brightness(float fx, float fy)
+        {
+            var (r, g, b, _) = image.Pixel((int)(fx * image.Width), (int)(fy * image.Height));
+            return r + g + b;
+        }
+        int lit = Brightness(0.477f, 0.14f), shaded = Brightness(0.53f, 0.30f);
+        if (lit < shaded + 200)
+            failures.Add($"ball lit {lit} at upper left vs {shaded} at lower right");
+
         Expect("plain image", 250, 200, (0, 255, 0));
         Expect("left of the plain image", 80, 200, s_sky);
         Expect("sliced image centre", 1660, 890, (255, 0, 255));

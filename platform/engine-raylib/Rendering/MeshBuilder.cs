@@ -107,19 +107,25 @@ public static class MeshBuilder
             for (var k = 0; k <= across; k++)
                 points[i, k] = p + right * ((k / (float)across - 0.5f) * width);
         }
-        // Each quad has vertices of its own, so that kerb strips change colour per segment.
+        // Quads of one colour share their corners; a kerb's colour change needs corners of its own.
         var mesh = new MeshData();
+        var corners = new Dictionary<(int Row, int Column, Rgba Colour), int>();
+        int Corner(int row, int column, Rgba colour)
+        {
+            if (!corners.TryGetValue((row, column, colour), out var index))
+            {
+                index = mesh.AddVertex(points[row, column], ups[row], colour);
+                corners[(row, column, colour)] = index;
+            }
+            return index;
+        }
         for (var i = 0; i < rows - 1; i++)
         {
             for (var k = 0; k < across; k++)
             {
                 var kerb = across > 2 && (k == 0 || k == across - 1);
                 var colour = kerb ? (i % 2 == 0 ? kerbA : kerbB) : road;
-                var a = mesh.AddVertex(points[i, k], ups[i], colour);
-                var b = mesh.AddVertex(points[i, k + 1], ups[i], colour);
-                var c = mesh.AddVertex(points[i + 1, k + 1], ups[i + 1], colour);
-                var d = mesh.AddVertex(points[i + 1, k], ups[i + 1], colour);
-                mesh.AddQuad(a, b, c, d, ups[i]);
+                mesh.AddQuad(Corner(i, k, colour), Corner(i, k + 1, colour), Corner(i + 1, k + 1, colour), Corner(i + 1, k, colour), ups[i]);
             }
         }
         return mesh;

@@ -22,18 +22,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matView;
-        uniform mat4 matNormal;
+        uniform mat4 normalView;
         out vec3 viewNormal;
         out vec4 tint;
         out float viewDepth;
         void main()
         {
-            viewNormal = mat3(matView) * normalize(mat3(matNormal) * vertexNormal);
+            viewNormal = mat3(normalView) * vertexNormal;
             tint = vertexColor;
-            viewDepth = -(matView * matModel * vec4(vertexPosition, 1.0)).z;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // With a perspective projection w is the distance along the view axis.
+            viewDepth = gl_Position.w;
         }
         """;
 
@@ -43,7 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         in vec4 tint;
         in float viewDepth;
         uniform sampler2D _MatCap;
-        uniform vec4 colDiffuse;
+        uniform vec4 colour;
         uniform float _MainLightOverride;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -56,22 +55,30 @@ public sealed unsafe class SceneRenderer : IDisposable
             float studio = 0.5 + 0.5 * max(dot(n, normalize(vec3(0.2, 0.5, 0.85))), 0.0);
             float amount = clamp(_MainLightOverride, 0.0, 1.0);
             vec3 light = mix(cap.rgb, vec3(studio), amount);
-            vec3 base = tint.rgb * colDiffuse.rgb;
-            vec3 colour = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount));
+            vec3 base = tint.rgb * colour.rgb;
+            vec3 lit = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount));
             float fog = clamp((viewDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(colour, fogColor, fog), tint.a * colDiffuse.a);
+            finalColor = vec4(mix(lit, fogColor, fog), tint.a * colour.a);
         }
         """;
 
     private readonly Shader m_shader;
-    private Material m_material;
+    private readonly int m_matCapLocation;
+    private readonly int m_mvpLocation;
+    private readonly int m_normalLocation;
+    private readonly int m_colourLocation;
     private readonly int m_overrideLocation;
     private readonly int m_fogColourLocation;
     private readonly int m_fogRangeLocation;
     private readonly GpuTexture m_defaultMatCap;
+    private GpuTexture m_matCap;
+    private bool m_meshState;
     private readonly GpuTexture m_disc;
     private readonly List<UploadedMesh> m_meshes = [];
     private RenderTexture2D m_target;
+    private Frustum m_frustum;
+    private Matrix4x4 m_viewProjection;
+    private Matrix4x4 m_view;
     private bool m_inScene;
     private bool m_toTexture;
     private int m_width;
@@ -93,7 +100,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public FogSettings Fog { get; set; } = new(new Rgba(150, 190, 230), 60f, 260f);
     public ViewCamera Camera { get; private set; } = new(new Vector3(0, 2, -6), Vector3.Zero);
 
-    /// <summary>Opaque meshes drawn in the last scene.</summary>
+    /// <summary>Mesh parts drawn in the last scene (parts outside the view are skipped).</summary>
     public int MeshesDrawn { get; private set; }
     /// <summary>Particles drawn in the last scene, after the quality level's thinning.</summary>
     public int ParticlesDrawn { get; private set; }
@@ -102,42 +109,49 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         m_shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
-        m_shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = RL.GetShaderLocation(m_shader, MatCapProperty);
+        m_matCapLocation = RL.GetShaderLocation(m_shader, MatCapProperty);
+        m_mvpLocation = RL.GetShaderLocation(m_shader, "mvp");
+        m_normalLocation = RL.GetShaderLocation(m_shader, "normalView");
+        m_colourLocation = RL.GetShaderLocation(m_shader, "colour");
         m_overrideLocation = RL.GetShaderLocation(m_shader, MainLightOverrideProperty);
         m_fogColourLocation = RL.GetShaderLocation(m_shader, "fogColor");
         m_fogRangeLocation = RL.GetShaderLocation(m_shader, "fogRange");
         m_defaultMatCap = GpuTexture.FromPixels(64, 64, GeneratedImages.MatCap(64, new Rgba(200, 225, 255), new Rgba(120, 100, 80)));
         m_disc = GpuTexture.FromPixels(32, 32, GeneratedImages.SoftDisc(32));
-        m_material = RL.LoadMaterialDefault();
-        m_material.Shader = m_shader;
-        SetMatCap(null);
+        m_matCap = m_defaultMatCap;
     }
 
     /// <summary>Sets the global "_MatCap" texture; null restores the generated default.</summary>
-    public void SetMatCap(GpuTexture? texture) =>
-        m_material.Maps[(int)MaterialMapIndex.Albedo].Texture = (texture ?? m_defaultMatCap).Texture;
+    public void SetMatCap(GpuTexture? texture) => m_matCap = texture ?? m_defaultMatCap;
 
-    /// <summary>Uploads a mesh once; it lives until the renderer is disposed. Large meshes are split in parts of 65,535 vertices.</summary>
+    /// <summary>Vertices in one uploaded part: parts outside the view are not drawn, so long meshes (tracks) cost only what shows.</summary>
+    public const int PartVertices = 8192;
+
+    /// <summary>Uploads a mesh once; it lives until the renderer is disposed. Meshes are split in parts of at most <see cref="PartVertices"/> vertices, in triangle order.</summary>
     public UploadedMesh Upload(MeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var parts = new List<Mesh>();
-        foreach (var (vertices, indices) in SplitForUpload(data))
-            parts.Add(UploadPart(data, vertices, indices));
+        var parts = new List<MeshPart>();
+        foreach (var (vertices, indices) in SplitForUpload(data, PartVertices))
+        {
+            var (centre, radius) = Bounds(data, vertices);
+            parts.Add(new MeshPart(UploadPart(data, vertices, indices), centre, radius));
+        }
         var mesh = new UploadedMesh(parts, data.TriangleCount);
         m_meshes.Add(mesh);
         return mesh;
     }
 
-    /// <summary>Splits a mesh into parts that 16-bit indices can address: (source vertex per part vertex, part indices).</summary>
-    internal static IEnumerable<(List<int> Vertices, List<ushort> Indices)> SplitForUpload(MeshData data)
+    /// <summary>Splits a mesh into parts of at most <paramref name="maxVertices"/> (up to 65,536, what 16-bit indices address): (source vertex per part vertex, part indices).</summary>
+    internal static IEnumerable<(List<int> Vertices, List<ushort> Indices)> SplitForUpload(MeshData data, int maxVertices)
     {
+        maxVertices = Math.Clamp(maxVertices, 3, ushort.MaxValue + 1);
         var map = new Dictionary<int, ushort>();
         var vertices = new List<int>();
         var indices = new List<ushort>();
         for (var t = 0; t < data.Indices.Count; t += 3)
         {
-            if (vertices.Count + 3 > ushort.MaxValue + 1)
+            if (vertices.Count + 3 > maxVertices)
             {
                 yield return (vertices, indices);
                 map = [];
@@ -158,6 +172,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (indices.Count > 0)
             yield return (vertices, indices);
+    }
+
+    private static (Vector3 Centre, float Radius) Bounds(MeshData data, List<int> vertices)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, data.Positions[v]);
+            max = Vector3.Max(max, data.Positions[v]);
+        }
+        var centre = (min + max) / 2;
+        var radius = 0f;
+        foreach (var v in vertices)
+            radius = MathF.Max(radius, Vector3.Distance(centre, data.Positions[v]));
+        return (centre, radius);
     }
 
     private static Mesh UploadPart(MeshData data, List<int> vertices, List<ushort> indices)
@@ -214,7 +243,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.Projection(w / (float)h)));
+        var projection = camera.Projection(w / (float)h);
+        m_frustum = Frustum.FromViewProjection(camera.View() * projection);
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(camera.View()));
@@ -222,21 +253,70 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The mirror turns every front face's winding round.
         Rlgl.SetCullFace(0);
 
+        m_viewProjection = camera.View() * projection;
+        m_view = camera.View();
+    }
+
+    // Meshes are drawn straight through rlgl: the shader, the matcap and the view stay bound
+    // for the whole opaque pass, and each mesh sets only its own four uniforms.
+    private void BeginMeshes()
+    {
+        m_meshState = true;
+        Rlgl.EnableShader(m_shader.Id);
         var fog = Fog.Colour;
-        RL.SetShaderValue(m_shader, m_fogColourLocation, new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(m_shader, m_fogRangeLocation, new Vector2(Fog.Start, Fog.End), ShaderUniformDataType.Vec2);
+        var fogColour = new Vector3(fog.R / 255f, fog.G / 255f, fog.B / 255f);
+        var fogRange = new Vector2(Fog.Start, Fog.End);
+        var slot = 0;
+        Rlgl.SetUniform(m_fogColourLocation, &fogColour, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(m_fogRangeLocation, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(m_matCapLocation, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m_matCap.Texture.Id);
+    }
+
+    private void EndMeshes()
+    {
+        if (!m_meshState)
+            return;
+        m_meshState = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     public void DrawMesh(UploadedMesh mesh, Matrix4x4 world, SurfaceMaterial material)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         RequireScene();
-        m_material.Maps[(int)MaterialMapIndex.Albedo].Color = material.Colour.ToColor();
-        RL.SetShaderValue(m_shader, m_overrideLocation, material.MainLightOverride, ShaderUniformDataType.Float);
-        var transform = Matrix4x4.Transpose(world);
+        // Normals turn by the inverse transpose of the world's linear part (its translation would leak
+        // into the product with the view). A mesh scaled to nothing shows nothing.
+        if (!Matrix4x4.Invert(world with { M41 = 0, M42 = 0, M43 = 0 }, out var inverse))
+            return;
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var first = true;
         foreach (var part in mesh.Parts)
-            RL.DrawMesh(part, m_material, transform);
-        MeshesDrawn++;
+        {
+            if (!m_frustum.Intersects(Vector3.Transform(part.Centre, world), part.Radius * scale))
+                continue;
+            if (first)
+            {
+                first = false;
+                if (!m_meshState)
+                    BeginMeshes();
+                // Matrices go to GL transposed: System.Numerics multiplies row vectors.
+                Rlgl.SetUniformMatrix(m_mvpLocation, Matrix4x4.Transpose(world * m_viewProjection));
+                Rlgl.SetUniformMatrix(m_normalLocation, Matrix4x4.Transpose(Matrix4x4.Transpose(inverse) * m_view));
+                var c = material.Colour;
+                var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+                var light = material.MainLightOverride;
+                Rlgl.SetUniform(m_colourLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(m_overrideLocation, &light, (int)ShaderUniformDataType.Float, 1);
+            }
+            Rlgl.EnableVertexArray(part.Mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
+            MeshesDrawn++;
+        }
     }
 
     /// <summary>A dark soft disc lying on the ground under an object.</summary>
@@ -297,6 +377,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void EndScene()
     {
         RequireScene();
+        EndMeshes();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -464,19 +545,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.UnloadRenderTexture(m_target);
         m_target = default;
         RL.UnloadShader(m_shader);
-        RL.MemFree(m_material.Maps);
         m_defaultMatCap.Dispose();
         m_disc.Dispose();
     }
 }
 
+internal readonly record struct MeshPart(Mesh Mesh, Vector3 Centre, float Radius);
+
 /// <summary>A mesh on the GPU, drawn with <see cref="SceneRenderer.DrawMesh"/>.</summary>
 public sealed class UploadedMesh
 {
-    internal IReadOnlyList<Mesh> Parts { get; private set; }
+    internal IReadOnlyList<MeshPart> Parts { get; private set; }
     public int TriangleCount { get; }
+    public int PartCount => Parts.Count;
 
-    internal UploadedMesh(IReadOnlyList<Mesh> parts, int triangleCount)
+    internal UploadedMesh(IReadOnlyList<MeshPart> parts, int triangleCount)
     {
         Parts = parts;
         TriangleCount = triangleCount;
@@ -485,7 +568,7 @@ public sealed class UploadedMesh
     internal void Unload()
     {
         foreach (var part in Parts)
-            RL.UnloadMesh(part);
+            RL.UnloadMesh(part.Mesh);
         Parts = [];
     }
 }
