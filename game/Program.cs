@@ -12,7 +12,8 @@ public static class Program
     internal static readonly IReadOnlyDictionary<string, Func<IDesktopScene>> Scenes = new Dictionary<string, Func<IDesktopScene>>
     {
         ["demo"] = () => new Showcase(karts: 6, particleBudget: 400, trackSegments: 400, trackStrips: 6),
-        ["probe"] = () => new ProbeScene(),
+        ["probe"] = () => new ProbeScene(qualityLevel: 2),
+        ["probe-low"] = () => new ProbeScene(qualityLevel: 0),
         ["bench"] = () => new BenchScene(),
     };
 

@@ -8,9 +8,10 @@ namespace Zorvane.Game.Scenes;
 
 /// <summary>
 /// A fixed picture for screenshot tests: a red box at +X and a blue box at -X seen from -Z,
-/// and plain, sliced and filled images at known canvas places, on a dark grey sky.
+/// and plain, sliced, filled, clipped and half-transparent images at known canvas places, on a
+/// dark grey sky; drawn at the given quality level (level 0 renders the 3D pass at a lower scale).
 /// </summary>
-internal sealed class ProbeScene : IDesktopScene
+internal sealed class ProbeScene(int qualityLevel) : IDesktopScene
 {
     public static readonly Rgba Sky = new(40, 40, 40);
     private UploadedMesh m_box = null!;
@@ -21,6 +22,7 @@ internal sealed class ProbeScene : IDesktopScene
 
     public void Load(DesktopContext context)
     {
+        context.QualityLevel = qualityLevel;
         context.Renderer.Fog = new FogSettings(Sky, 500f, 900f);
         m_box = context.Renderer.Upload(MeshBuilder.Box(new Vector3(2, 2, 2), Rgba.White));
         m_ball = context.Renderer.Upload(MeshBuilder.Sphere(1.2f, 24, 32, Rgba.White));
@@ -51,6 +53,9 @@ internal sealed class ProbeScene : IDesktopScene
         canvas.PushClip(new CanvasRect(760, 800, 100, 100));
         canvas.DrawImage(null, new CanvasRect(700, 740, 400, 300), new Rgba(255, 128, 0));
         canvas.PopClip();
+        canvas.PushAlpha(0.5f);
+        canvas.DrawImage(null, new CanvasRect(100, 500, 100, 100), Rgba.White);
+        canvas.PopAlpha();
         canvas.DrawText("PROBE", new Vector2(100, 1000), 60, Rgba.White);
     }
 

@@ -9,11 +9,13 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
 {
     private static readonly (byte R, byte G, byte B) s_sky = (40, 40, 40);
 
-    [SkippableFact]
-    public void Probe_scene_shows_3d_and_ui_where_their_coordinates_say()
+    [SkippableTheory]
+    [InlineData("probe")]
+    [InlineData("probe-low")] // the 3D pass through a smaller render texture
+    public void Probe_scene_shows_3d_and_ui_where_their_coordinates_say(string scene)
     {
         Skip.If(host.Display is null, host.Why);
-        var image = Shoot("--scene", "probe", "--frames", "5");
+        var image = Shoot("--scene", scene, "--frames", "5");
         var failures = new List<string>();
 
         void Expect(string what, float x, float y, (byte R, byte G, byte B) colour, bool canvas = true)
@@ -63,6 +65,7 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         Expect("inside the clip", 810, 850, (255, 128, 0));
         Expect("clipped away", 730, 850, s_sky);
         Expect("clipped away above", 810, 1000, s_sky);
+        Expect("white at half alpha over the sky", 150, 550, (147, 147, 147));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 

@@ -41,6 +41,6 @@ public sealed class WindowSmokeTests(WindowTestHost host)
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", output, StringComparison.Ordinal);
         if (args[0] == "--scene")
-            Assert.Contains("--scene takes one of: demo, probe, bench", output, StringComparison.Ordinal);
+            Assert.Contains("--scene takes one of: demo, probe, probe-low, bench", output, StringComparison.Ordinal);
     }
 }
