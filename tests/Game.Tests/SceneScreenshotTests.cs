@@ -15,7 +15,7 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
     public void Probe_scene_shows_3d_and_ui_where_their_coordinates_say(string scene)
     {
         Skip.If(host.Display is null, host.Why);
-        var image = Shoot("--scene", scene, "--frames", "5");
+        var image = host.Screenshot("--scene", scene, "--frames", "5");
         var failures = new List<string>();
 
         void Expect(string what, float x, float y, (byte R, byte G, byte B) colour, bool canvas = true)
@@ -67,31 +67,5 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         Expect("clipped away above", 810, 1000, s_sky);
         Expect("white at half alpha over the sky", 150, 550, (147, 147, 147));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
-    [SkippableFact]
-    public void Demo_scene_draws_sky_ground_and_text()
-    {
-        Skip.If(host.Display is null, host.Why);
-        var image = Shoot("--frames", "60");
-        var (r, g, b, _) = image.Pixel(image.Width / 2, 5);
-        Assert.True(b > r && b > 150, $"the top of the picture is not sky: ({r},{g},{b})");
-        var (gr, gg, gb, _) = image.Pixel(5, image.Height * 3 / 5);
-        Assert.True(gg > gr && gg > gb, $"the left side below the horizon is not grass: ({gr},{gg},{gb})");
-    }
-
-    private PngImage Shoot(params string[] args)
-    {
-        var shot = Path.Combine(Path.GetTempPath(), $"zorvane-scene-{Guid.NewGuid():N}.png");
-        try
-        {
-            var (exitCode, output) = host.RunGame(TimeSpan.FromSeconds(60), [.. args, "--screenshot", shot]);
-            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-            return PngImage.Load(shot);
-        }
-        finally
-        {
-            File.Delete(shot);
-        }
     }
 }

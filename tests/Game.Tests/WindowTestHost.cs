@@ -76,6 +76,22 @@ public sealed class WindowTestHost : IDisposable
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Runs the game with the arguments and a screenshot of its last frame; fails the test when it does not exit cleanly.</summary>
+    public PngImage Screenshot(params string[] args)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"zorvane-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exitCode, output) = RunGame(TimeSpan.FromSeconds(60), [.. args, "--screenshot", shot]);
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            return PngImage.Load(shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
     public void Dispose()
     {
         if (m_xvfb is { HasExited: false })
