@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Zorvane.Engine.Raylib.Rendering;
 
-/// <summary>Pixels made in code: the material-capture sphere, soft discs, plain white.</summary>
+/// <summary>Pixels made in code: the material-capture sphere, soft discs, rounded panels.</summary>
 public static class GeneratedImages
 {
     /// <summary>
@@ -71,6 +71,4 @@ public static class GeneratedImages
         }
         return pixels;
     }
-
-    public static Rgba[] Solid(int width, int height, Rgba colour) => Enumerable.Repeat(colour, width * height).ToArray();
 }

@@ -3,7 +3,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Zorvane.Engine.Raylib.Rendering;
 
-/// <summary>A texture on the GPU, made from pixels or a file. Needs the open window.</summary>
+/// <summary>A texture on the GPU, made from pixels. Needs the open window.</summary>
 public sealed class GpuTexture : IDisposable
 {
     internal Texture2D Texture { get; private set; }
@@ -26,16 +26,6 @@ public sealed class GpuTexture : IDisposable
             RL.SetTextureWrap(texture, TextureWrap.Clamp);
             return new GpuTexture(texture);
         }
-    }
-
-    /// <summary>Loads a PNG file; null when it cannot be read.</summary>
-    public static GpuTexture? FromFile(string path)
-    {
-        var texture = RL.LoadTexture(path);
-        if (texture.Id == 0)
-            return null;
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new GpuTexture(texture);
     }
 
     public void Dispose()

@@ -557,7 +557,6 @@ public sealed class UploadedMesh
 {
     internal IReadOnlyList<MeshPart> Parts { get; private set; }
     public int TriangleCount { get; }
-    public int PartCount => Parts.Count;
 
     internal UploadedMesh(IReadOnlyList<MeshPart> parts, int triangleCount)
     {

@@ -9,8 +9,6 @@ public readonly record struct CanvasRect(float X, float Y, float Width, float He
     public float Top => Y + Height;
     public Vector2 Centre => new(X + Width / 2, Y + Height / 2);
 
-    public bool Contains(Vector2 point) => point.X >= X && point.X <= Right && point.Y >= Y && point.Y <= Top;
-
     public CanvasRect Intersect(CanvasRect other)
     {
         float x0 = MathF.Max(X, other.X), y0 = MathF.Max(Y, other.Y);
