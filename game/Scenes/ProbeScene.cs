@@ -9,7 +9,7 @@ namespace Zorvane.Game.Scenes;
 /// <summary>
 /// A fixed picture for screenshot tests: a red box at +X and a blue box at -X seen from -Z,
 /// and plain, sliced, filled, clipped and half-transparent images at known canvas places, on a
-/// dark grey sky; drawn at the given quality level (level 0 renders the 3D pass at a lower scale).
+/// dark grey sky, and a second camera's view shown as an image; drawn at the given quality level (level 0 renders the 3D pass at a lower scale).
 /// </summary>
 internal sealed class ProbeScene(int qualityLevel) : IDesktopScene
 {
@@ -17,12 +17,16 @@ internal sealed class ProbeScene(int qualityLevel) : IDesktopScene
     private UploadedMesh m_box = null!;
     private UploadedMesh m_ball = null!;
     private GpuTexture m_panel = null!;
+    private GpuTexture m_view = null!;
+    private SceneRenderer m_renderer = null!;
 
     public ViewCamera Camera { get; } = new(new Vector3(0, 0, -10), Vector3.Zero, 50f);
 
     public void Load(DesktopContext context)
     {
         context.QualityLevel = qualityLevel;
+        m_renderer = context.Renderer;
+        m_view = SceneRenderer.CreateViewTexture(200, 200);
         context.Renderer.Fog = new FogSettings(Sky, 500f, 900f);
         m_box = context.Renderer.Upload(MeshBuilder.Box(new Vector3(2, 2, 2), Rgba.White));
         m_ball = context.Renderer.Upload(MeshBuilder.Sphere(1.2f, 24, 32, Rgba.White));
@@ -53,11 +57,20 @@ internal sealed class ProbeScene(int qualityLevel) : IDesktopScene
         canvas.PushClip(new CanvasRect(760, 800, 100, 100));
         canvas.DrawImage(null, new CanvasRect(700, 740, 400, 300), new Rgba(255, 128, 0));
         canvas.PopClip();
+        // A second camera's picture over the UI: a yellow box above its centre, on a clear background.
+        m_renderer.BeginScene(new ViewCamera(new Vector3(0, 0, -8), Vector3.Zero, 50f), m_view);
+        m_renderer.DrawMesh(m_box, Matrix4x4.CreateTranslation(0, 1.5f, 0), new SurfaceMaterial(new Rgba(255, 255, 0), MainLightOverride: 1f));
+        m_renderer.EndScene();
+        canvas.DrawImage(m_view, new CanvasRect(1550, 420, 300, 300), Rgba.White);
         canvas.PushAlpha(0.5f);
         canvas.DrawImage(null, new CanvasRect(100, 500, 100, 100), Rgba.White);
         canvas.PopAlpha();
         canvas.DrawText("PROBE", new Vector2(100, 1000), 60, Rgba.White);
     }
 
-    public void Dispose() => m_panel?.Dispose();
+    public void Dispose()
+    {
+        m_panel?.Dispose();
+        m_view?.Dispose();
+    }
 }

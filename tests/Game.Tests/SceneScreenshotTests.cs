@@ -66,6 +66,8 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         Expect("clipped away", 730, 850, s_sky);
         Expect("clipped away above", 810, 1000, s_sky);
         Expect("white at half alpha over the sky", 150, 550, (147, 147, 147));
+        Expect("second camera's box, upright", 1700, 640, (255, 255, 0));
+        Expect("second camera's clear background", 1700, 450, s_sky);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 }

@@ -3,14 +3,23 @@ using RL = Raylib_cs.Raylib;
 
 namespace Zorvane.Engine.Raylib.Rendering;
 
-/// <summary>A texture on the GPU, made from pixels. Needs the open window.</summary>
+/// <summary>A texture on the GPU, made from pixels or drawn into by a 3D pass. Needs the open window.</summary>
 public sealed class GpuTexture : IDisposable
 {
     internal Texture2D Texture { get; private set; }
+    /// <summary>Set when a 3D pass draws into this texture; its rows are stored bottom first.</summary>
+    internal RenderTexture2D? RenderTarget { get; private set; }
     public int Width => Texture.Width;
     public int Height => Texture.Height;
 
     private GpuTexture(Texture2D texture) => Texture = texture;
+
+    internal static GpuTexture ForRendering(int width, int height)
+    {
+        var target = RL.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return new GpuTexture(target.Texture) { RenderTarget = target };
+    }
 
     /// <summary>Pixels row by row from the top left.</summary>
     public static unsafe GpuTexture FromPixels(int width, int height, Rgba[] pixels, bool smooth = true)
@@ -30,8 +39,11 @@ public sealed class GpuTexture : IDisposable
 
     public void Dispose()
     {
-        if (Texture.Id != 0)
+        if (RenderTarget is { } target)
+            RL.UnloadRenderTexture(target);
+        else if (Texture.Id != 0)
             RL.UnloadTexture(Texture);
+        RenderTarget = null;
         Texture = default;
     }
 }

@@ -81,6 +81,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 m_view;
     private bool m_inScene;
     private bool m_toTexture;
+    private GpuTexture? m_viewTarget;
+    private ViewCamera m_windowCamera;
+    private int m_windowWidth = 1;
+    private int m_windowHeight = 1;
     private int m_width;
     private int m_height;
 
@@ -212,17 +216,31 @@ public sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>A texture that a 3D pass can draw into (see <see cref="BeginScene(ViewCamera, GpuTexture)"/>) and the UI can show as an image.</summary>
+    public static GpuTexture CreateViewTexture(int width, int height) => GpuTexture.ForRendering(width, height);
+
+    /// <summary>
+    /// Starts a 3D pass into a view texture, cleared to transparent, at its full size whatever
+    /// the quality level: a second camera whose picture the UI shows (a popup's model).
+    /// May run while the UI is drawn, after the window's own pass has ended.
+    /// </summary>
+    public void BeginScene(ViewCamera camera, GpuTexture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.RenderTarget is not { } texture)
+            throw new ArgumentException("draw 3D only into a texture made by CreateViewTexture", nameof(target));
+        Rlgl.DrawRenderBatchActive();
+        Begin(camera, target.Width, target.Height, target);
+        RL.BeginTextureMode(texture);
+        RL.ClearBackground(new Color(0, 0, 0, 0));
+        SetMatrices(camera, target.Width, target.Height);
+    }
+
     /// <summary>Starts the 3D pass into a viewport of the window's size.</summary>
     public void BeginScene(ViewCamera camera, int width, int height)
     {
-        if (m_inScene)
-            throw new InvalidOperationException("the scene is already begun");
-        m_inScene = true;
-        Camera = camera;
-        m_width = width;
-        m_height = height;
-        MeshesDrawn = 0;
-        ParticlesDrawn = 0;
+        Begin(camera, width, height, null);
+        (m_windowCamera, m_windowWidth, m_windowHeight) = (camera, width, height);
         m_toTexture = Quality.RenderScale < 0.999f;
         int w = width, h = height;
         if (m_toTexture)
@@ -239,6 +257,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(m_target);
             RL.ClearBackground(Fog.Colour.ToColor());
         }
+        SetMatrices(camera, w, h);
+    }
+
+    private void Begin(ViewCamera camera, int width, int height, GpuTexture? viewTarget)
+    {
+        if (m_inScene)
+            throw new InvalidOperationException("the scene is already begun");
+        m_inScene = true;
+        m_viewTarget = viewTarget;
+        m_toTexture = false;
+        Camera = camera;
+        m_width = width;
+        m_height = height;
+        MeshesDrawn = 0;
+        ParticlesDrawn = 0;
+    }
+
+    private void SetMatrices(ViewCamera camera, int w, int h)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -400,7 +437,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-        if (m_toTexture)
+        if (m_viewTarget is not null)
+        {
+            RL.EndTextureMode();
+            m_viewTarget = null;
+        }
+        else if (m_toTexture)
         {
             RL.EndTextureMode();
             var source = new Rectangle(0, 0, m_target.Texture.Width, -m_target.Texture.Height);
@@ -416,8 +458,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_inScene = false;
     }
 
-    /// <summary>Where a world point shows in the window, in pixels from the top left; null behind the camera.</summary>
-    public Vector2? WorldToScreen(Vector3 world) => Camera.WorldToScreen(world, m_width, m_height);
+    /// <summary>Where a world point shows in the window's last pass, in pixels from the top left; null behind the camera.</summary>
+    public Vector2? WorldToScreen(Vector3 world) => m_windowCamera.WorldToScreen(world, m_windowWidth, m_windowHeight);
 
     private void DrawQueuedShadows()
     {

@@ -99,11 +99,14 @@ public sealed class UiCanvas : IDisposable
             RL.EndScissorMode();
     }
 
-    /// <summary>An image stretched over the rectangle; null draws a plain colour.</summary>
+    /// <summary>An image stretched over the rectangle; null draws a plain colour. A view texture shows the picture its 3D pass drew.</summary>
     public void DrawImage(GpuTexture? image, CanvasRect rect, Rgba colour)
     {
-        var texture = (image ?? m_white).Texture;
-        DrawPart(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, colour);
+        image ??= m_white;
+        var texture = image.Texture;
+        // A drawn-into texture stores its rows bottom first.
+        var height = image.RenderTarget is null ? texture.Height : -texture.Height;
+        DrawPart(texture, new Rectangle(0, 0, texture.Width, height), rect, colour);
     }
 
     /// <summary>
