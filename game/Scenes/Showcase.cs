@@ -51,6 +51,8 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
     private float m_emitDebt;
     private AudioVoice? m_engine;
     private AudioClip? m_click;
+    private AudioClip? m_boost;
+    private float m_nextBoost = 1f;
 
     public ViewCamera Camera { get; private set; }
 
@@ -90,6 +92,7 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
         m_engine.Volume = 0.5f;
         m_engine.Play();
         m_click = ClipSynth.UiClick();
+        m_boost = ClipSynth.Boost();
         Update(new InputFrame(), 0f);
     }
 
@@ -102,6 +105,12 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
         m_time += deltaTime;
         foreach (var kart in m_karts)
             MoveKart(kart, deltaTime);
+        // A boost now and then, heard over the engine.
+        if (m_boost is not null && m_time >= m_nextBoost)
+        {
+            m_nextBoost = m_time + 2.5f;
+            m_context.Audio.PlayOneShot(m_boost, AudioGroup.Sound, 0.8f, 0.9f + 0.2f * Next());
+        }
         if (m_engine is not null)
             m_engine.Pitch = 0.8f + 0.4f * (0.5f + 0.5f * MathF.Sin(m_time * 0.7f));
         UpdateParticles(deltaTime);

@@ -51,8 +51,12 @@ public sealed class WindowTestHost : IDisposable
     }
 
     /// <summary>Runs the game with the given arguments on this display; returns its exit code and output.</summary>
-    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args)
+    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args) => RunGame(timeout, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="RunGame(TimeSpan, string[])"/>, with further environment variables.</summary>
+    public (int ExitCode, string Output) RunGame(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         var dll = typeof(WindowTestHost).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "GameAssembly").Value!;
         var start = new ProcessStartInfo("dotnet")
@@ -65,6 +69,8 @@ public sealed class WindowTestHost : IDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = Display;
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
