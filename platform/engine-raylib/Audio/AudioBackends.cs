@@ -12,7 +12,9 @@ internal interface IAudioBackend : IDisposable
     void SetVoice(int voice, float gain, float pitch, bool loop);
     void PlayVoice(int voice);
     void StopVoice(int voice);
-    void PlayOneShot(int clip, float gain, float pitch);
+    /// <summary>Returns the one-shot's voice, for <see cref="SetOneShotGain"/>.</summary>
+    int PlayOneShot(int clip, float gain, float pitch);
+    void SetOneShotGain(int voice, float gain);
     void Update();
 }
 
@@ -26,7 +28,8 @@ internal sealed class SilentAudioBackend : IAudioBackend
     public void SetVoice(int voice, float gain, float pitch, bool loop) { }
     public void PlayVoice(int voice) { }
     public void StopVoice(int voice) { }
-    public void PlayOneShot(int clip, float gain, float pitch) { }
+    public int PlayOneShot(int clip, float gain, float pitch) => 0;
+    public void SetOneShotGain(int voice, float gain) { }
     public void Update() { }
     public void Dispose() { }
 }
@@ -97,7 +100,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void StopVoice(int voice) => RL.StopMusicStream(m_voices[voice]);
 
-    public void PlayOneShot(int clip, float gain, float pitch)
+    // Aliases are taken in turn, so the next one is the oldest sounding.
+    public int PlayOneShot(int clip, float gain, float pitch)
     {
         var aliases = m_clips[clip].Aliases;
         var next = m_nextAlias[clip];
@@ -107,7 +111,11 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         RL.SetSoundVolume(alias, gain);
         RL.SetSoundPitch(alias, pitch);
         RL.PlaySound(alias);
+        return clip * AudioDevice.OneShotVoices + next;
     }
+
+    public void SetOneShotGain(int voice, float gain) =>
+        RL.SetSoundVolume(m_clips[voice / AudioDevice.OneShotVoices].Aliases[voice % AudioDevice.OneShotVoices], gain);
 
     public void Update()
     {

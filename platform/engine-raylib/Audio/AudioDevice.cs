@@ -23,11 +23,11 @@ public sealed class AudioDevice : IDisposable
     private readonly IAudioBackend m_backend;
     private readonly Dictionary<AudioClip, int> m_clips = [];
     private readonly List<AudioVoice> m_voices = [];
-    private readonly List<(AudioClip Clip, AudioGroup Group, float Ends)> m_oneShots = [];
+    private readonly List<(AudioClip Clip, AudioGroup Group, float Volume, float Ends, int Voice)> m_oneShots = [];
     private readonly float[] m_decibels = [0f, 0f];
     private float m_time;
 
-    private AudioDevice(IAudioBackend backend) => m_backend = backend;
+    internal AudioDevice(IAudioBackend backend) => m_backend = backend;
 
     public bool IsSilent => m_backend is SilentAudioBackend;
 
@@ -106,19 +106,22 @@ public sealed class AudioDevice : IDisposable
         }
         if (same >= OneShotVoices)
             m_oneShots.RemoveAt(oldest);
-        m_oneShots.Add((clip, group, m_time + clip.Length / pitch));
-        m_backend.PlayOneShot(ClipSlot(clip), volume * GroupGain(group), pitch);
+        volume = Math.Clamp(volume, 0f, 1f);
+        var voice = m_backend.PlayOneShot(ClipSlot(clip), volume * GroupGain(group), pitch);
+        m_oneShots.Add((clip, group, volume, m_time + clip.Length / pitch, voice));
     }
 
     /// <summary>One-shots of this clip (or of every clip) still sounding.</summary>
     public int OneShotsPlaying(AudioClip? clip = null) => m_oneShots.Count(s => clip is null || s.Clip == clip);
 
-    /// <summary>Advances playback by one frame: times, ends of clips, volumes, and the device's streams.</summary>
+    /// <summary>Advances playback by one frame: times, ends of clips, volumes (a group turned off silences its one-shots too), and the device's streams.</summary>
     public void Update(float deltaTime)
     {
         deltaTime = MathF.Max(deltaTime, 0f);
         m_time += deltaTime;
         m_oneShots.RemoveAll(s => s.Ends <= m_time);
+        foreach (var shot in m_oneShots)
+            m_backend.SetOneShotGain(shot.Voice, shot.Volume * GroupGain(shot.Group));
         foreach (var voice in m_voices)
             voice.Advance(deltaTime);
         m_backend.Update();
