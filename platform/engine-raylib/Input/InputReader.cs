@@ -6,7 +6,7 @@ using RL = Raylib_cs.Raylib;
 namespace Zorvane.Engine.Raylib.Input;
 
 /// <summary>Reads the mouse, touch points, keyboard and first gamepad from the window once per frame.</summary>
-public sealed class InputReader
+internal sealed class InputReader
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] s_keys =
     [

@@ -26,8 +26,6 @@ public readonly record struct CanvasSpace(int ScreenWidth, int ScreenHeight)
     public const float Width = 1920f;
     public const float Height = 1080f;
 
-    public static CanvasRect Full => new(0, 0, Width, Height);
-
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale => MathF.Min(ScreenWidth / Width, ScreenHeight / Height);
 
