@@ -1,24 +1,38 @@
 using System.Globalization;
 using Zorvane.Engine.Raylib;
+using Zorvane.Game.Scenes;
 
 namespace Zorvane.Game;
 
 public static class Program
 {
+    private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench]";
+
+    /// <summary>The scenes that --scene opens, by name.</summary>
+    internal static readonly IReadOnlyDictionary<string, Func<IDesktopScene>> Scenes = new Dictionary<string, Func<IDesktopScene>>
+    {
+        ["demo"] = () => new Showcase(karts: 6, particleBudget: 400, trackSegments: 400, trackStrips: 6),
+        ["probe"] = () => new ProbeScene(qualityLevel: 2),
+        ["probe-low"] = () => new ProbeScene(qualityLevel: 0),
+        ["bench"] = () => new BenchScene(),
+    };
+
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out var options, out var error))
+        if (!TryParse(args, out var options, out var sceneName, out var error))
         {
             Console.Error.WriteLine($"Zorvane: {error}");
-            Console.Error.WriteLine("usage: Zorvane.Game [--frames N] [--screenshot FILE]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
-        return DesktopWindow.Run(options);
+        options = options with { FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf") };
+        return DesktopWindow.Run(options, Scenes[sceneName](), line => Console.Error.WriteLine($"Zorvane: {line}"));
     }
 
-    internal static bool TryParse(string[] args, out WindowOptions options, out string error)
+    internal static bool TryParse(string[] args, out WindowOptions options, out string scene, out string error)
     {
         options = new WindowOptions();
+        scene = "demo";
         error = "";
         for (var i = 0; i < args.Length; i++)
         {
@@ -43,6 +57,20 @@ public static class Program
                     }
                     options = options with { ScreenshotPath = value };
                     i++;
+                    break;
+                case "--scene":
+                    if (value is null || !Scenes.ContainsKey(value))
+                    {
+                        error = $"--scene takes one of: {string.Join(", ", Scenes.Keys)}" + (value is null ? "" : $" (not '{value}')");
+                        return false;
+                    }
+                    scene = value;
+                    i++;
+                    break;
+                case "--bench":
+                    // Uncapped frames at 1280 x 720, so the figures are the renderer's own.
+                    scene = "bench";
+                    options = options with { TargetFps = 0, VSync = false, Width = 1280, Height = 720 };
                     break;
                 default:
                     error = $"unknown argument '{arg}'";

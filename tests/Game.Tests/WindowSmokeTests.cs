@@ -7,25 +7,21 @@ public sealed class WindowSmokeTests(WindowTestHost host)
     public void Game_opens_a_window_draws_and_writes_a_screenshot()
     {
         Skip.If(host.Display is null, host.Why);
-        var shot = Path.Combine(Path.GetTempPath(), $"zorvane-smoke-{Guid.NewGuid():N}.png");
-        try
-        {
-            var (exitCode, output) = host.RunGame(TimeSpan.FromSeconds(60), "--frames", "30", "--screenshot", shot);
-            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-            var image = PngImage.Load(shot);
-            Assert.True(image.Width >= 640 && image.Height >= 360, $"{image.Width}x{image.Height}");
+        var image = host.Screenshot("--frames", "30");
+        Assert.True(image.Width >= 640 && image.Height >= 360, $"{image.Width}x{image.Height}");
 
-            // Not blank: a drawn frame has many distinct colours, a cleared one has one.
-            var colours = new HashSet<(byte, byte, byte, byte)>();
-            for (var y = 0; y < image.Height; y += 4)
-                for (var x = 0; x < image.Width; x += 4)
-                    colours.Add(image.Pixel(x, y));
-            Assert.True(colours.Count > 16, $"only {colours.Count} colours in the screenshot");
-        }
-        finally
-        {
-            File.Delete(shot);
-        }
+        // Not blank: a drawn frame has many distinct colours, a cleared one has one.
+        var colours = new HashSet<(byte, byte, byte, byte)>();
+        for (var y = 0; y < image.Height; y += 4)
+            for (var x = 0; x < image.Width; x += 4)
+                colours.Add(image.Pixel(x, y));
+        Assert.True(colours.Count > 16, $"only {colours.Count} colours in the screenshot");
+
+        // The demo: sky above, grass at the left below the horizon.
+        var (r, g, b, _) = image.Pixel(image.Width / 2, 5);
+        Assert.True(b > r && b > 150, $"the top of the picture is not sky: ({r},{g},{b})");
+        var (gr, gg, gb, _) = image.Pixel(5, image.Height * 3 / 5);
+        Assert.True(gg > gr && gg > gb, $"the left side below the horizon is not grass: ({gr},{gg},{gb})");
     }
 
     [Theory]
@@ -33,10 +29,14 @@ public sealed class WindowSmokeTests(WindowTestHost host)
     [InlineData("--frames", "x")]
     [InlineData("--screenshot")]
     [InlineData("--window-mode")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "nowhere")]
     public void Bad_arguments_are_refused_with_usage(params string[] args)
     {
         var (exitCode, output) = host.RunGame(TimeSpan.FromSeconds(30), args);
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", output, StringComparison.Ordinal);
+        if (args[0] == "--scene")
+            Assert.Contains("--scene takes one of: demo, probe, probe-low, bench", output, StringComparison.Ordinal);
     }
 }

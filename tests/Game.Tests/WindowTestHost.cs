@@ -51,8 +51,12 @@ public sealed class WindowTestHost : IDisposable
     }
 
     /// <summary>Runs the game with the given arguments on this display; returns its exit code and output.</summary>
-    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args)
+    public (int ExitCode, string Output) RunGame(TimeSpan timeout, params string[] args) => RunGame(timeout, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="RunGame(TimeSpan, string[])"/>, with further environment variables.</summary>
+    public (int ExitCode, string Output) RunGame(TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         var dll = typeof(WindowTestHost).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "GameAssembly").Value!;
         var start = new ProcessStartInfo("dotnet")
@@ -65,6 +69,8 @@ public sealed class WindowTestHost : IDisposable
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = Display;
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -74,6 +80,22 @@ public sealed class WindowTestHost : IDisposable
             return (-1, $"the game did not exit within {timeout.TotalSeconds} s\n{stdout.Result}{stderr.Result}");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Runs the game with the arguments and a screenshot of its last frame; fails the test when it does not exit cleanly.</summary>
+    public PngImage Screenshot(params string[] args)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"zorvane-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exitCode, output) = RunGame(TimeSpan.FromSeconds(60), [.. args, "--screenshot", shot]);
+            Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
+            return PngImage.Load(shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
     }
 
     public void Dispose()

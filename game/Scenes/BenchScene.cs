@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zorvane.Engine.Raylib;
+using Zorvane.Engine.Raylib.Input;
+using Zorvane.Engine.Raylib.Rendering;
+
+namespace Zorvane.Game.Scenes;
+
+/// <summary>
+/// The rendering benchmark: 16 karts, a track of 20,000 triangles, 2,000 particles and the HUD.
+/// Measures each quality level from the highest down and prints the median and 99th
+/// percentile frame times, then closes the window.
+/// </summary>
+internal sealed class BenchScene() : Showcase(karts: 16, particleBudget: 2000, trackSegments: 1250, trackStrips: 8)
+{
+    private const int WarmUpFrames = 60;
+    private const int MeasuredFrames = 400;
+    private readonly Stopwatch m_clock = new();
+    private readonly List<double> m_times = [];
+    private DesktopContext m_context = null!;
+    private int m_level = QualitySettings.HighestLevel;
+    private int m_frame;
+
+    public override void Load(DesktopContext context)
+    {
+        base.Load(context);
+        m_context = context;
+        context.QualityLevel = m_level;
+        context.Log(string.Create(CultureInfo.InvariantCulture, $"bench: {16} karts, {2000} particles, track of 20000 triangles"));
+    }
+
+    public override void Update(InputFrame input, float deltaTime)
+    {
+        // The time between two updates is one whole frame: input, update, draw, present.
+        if (m_clock.IsRunning && m_frame >= WarmUpFrames)
+            m_times.Add(m_clock.Elapsed.TotalMilliseconds);
+        m_clock.Restart();
+        m_frame++;
+        // A fixed step keeps the picture the same whatever the speed.
+        base.Update(input, 1f / 60f);
+        if (m_times.Count < MeasuredFrames)
+            return;
+        m_times.Sort();
+        var median = m_times[m_times.Count / 2];
+        var p99 = m_times[(int)Math.Ceiling(m_times.Count * 0.99) - 1];
+        m_context.Log(string.Create(CultureInfo.InvariantCulture,
+            $"bench: quality {m_level}: median {median:F2} ms, p99 {p99:F2} ms over {m_times.Count} frames; {m_context.Renderer.MeshesDrawn} meshes, {m_context.Renderer.ParticlesDrawn} particles drawn"));
+        m_times.Clear();
+        m_frame = 0;
+        if (--m_level < 0)
+            m_context.CloseRequested = true;
+        else
+            m_context.QualityLevel = m_level;
+    }
+}

@@ -1,0 +1,47 @@
+using Zorvane.Engine.Raylib.Audio;
+using Zorvane.Engine.Raylib.Input;
+using Zorvane.Engine.Raylib.Rendering;
+using Zorvane.Engine.Raylib.Ui;
+
+namespace Zorvane.Engine.Raylib;
+
+/// <summary>
+/// What the window runs: each frame it reads input, calls <see cref="Update"/>, draws the 3D
+/// pass from <see cref="Camera"/> with <see cref="Draw3D"/>, then the UI with <see cref="DrawUi"/>, and presents.
+/// </summary>
+public interface IDesktopScene : IDisposable
+{
+    /// <summary>Once, with the window open: upload meshes, make textures and clips.</summary>
+    void Load(DesktopContext context);
+
+    void Update(InputFrame input, float deltaTime);
+
+    ViewCamera Camera { get; }
+
+    void Draw3D(SceneRenderer renderer);
+
+    void DrawUi(UiCanvas canvas);
+}
+
+/// <summary>The window's services, handed to the scene.</summary>
+public sealed class DesktopContext(SceneRenderer renderer, UiCanvas canvas, AudioDevice audio, Action<string> log)
+{
+    public SceneRenderer Renderer { get; } = renderer;
+    public UiCanvas Canvas { get; } = canvas;
+    public AudioDevice Audio { get; } = audio;
+    public Action<string> Log { get; } = log;
+
+    /// <summary>The quality level in use, 0 to 2: particles, trails and render scale.</summary>
+    public int QualityLevel
+    {
+        get;
+        set
+        {
+            field = Math.Clamp(value, 0, QualitySettings.HighestLevel);
+            Renderer.Quality = QualitySettings.ForLevel(field);
+        }
+    }
+
+    /// <summary>Set to close the window after the current frame.</summary>
+    public bool CloseRequested { get; set; }
+}
