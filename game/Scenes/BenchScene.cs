@@ -29,7 +29,7 @@ internal sealed class BenchScene() : Showcase(karts: 16, particleBudget: 2000, t
         context.Log(string.Create(CultureInfo.InvariantCulture, $"bench: {16} karts, {2000} particles, track of 20000 triangles"));
     }
 
-    public override void Update(InputFrame input, float deltaTime)
+    public override void Update(DeviceInput input, float deltaTime)
     {
         // The time between two updates is one whole frame: input, update, draw, present.
         if (m_clock.IsRunning && m_frame >= WarmUpFrames)

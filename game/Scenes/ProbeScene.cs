@@ -33,7 +33,7 @@ internal sealed class ProbeScene(int qualityLevel) : IDesktopScene
         m_panel = GpuTexture.FromPixels(32, 32, GeneratedImages.RoundedPanel(32, 10, new Rgba(255, 0, 255), new Rgba(255, 255, 255)));
     }
 
-    public void Update(InputFrame input, float deltaTime)
+    public void Update(DeviceInput input, float deltaTime)
     {
     }
 
@@ -45,7 +45,7 @@ internal sealed class ProbeScene(int qualityLevel) : IDesktopScene
         renderer.DrawMesh(m_ball, Matrix4x4.CreateTranslation(0, 2.6f, 0), new SurfaceMaterial(new Rgba(128, 128, 128)));
     }
 
-    public void DrawUi(UiCanvas canvas)
+    public void DrawUi(CanvasPainter canvas)
     {
         canvas.DrawImage(null, new CanvasRect(100, 100, 300, 200), new Rgba(0, 255, 0));
         canvas.DrawSliced(m_panel, new CanvasRect(1500, 800, 320, 180), new SliceBorder(12, 12, 12, 12), Rgba.White, 2f);

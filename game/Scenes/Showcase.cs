@@ -50,8 +50,8 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
     private float m_time;
     private float m_emitDebt;
     private AudioVoice? m_engine;
-    private AudioClip? m_click;
-    private AudioClip? m_boost;
+    private SoundClip? m_click;
+    private SoundClip? m_boost;
     private float m_nextBoost = 1f;
 
     public ViewCamera Camera { get; private set; }
@@ -93,10 +93,10 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
         m_engine.Play();
         m_click = ClipSynth.UiClick();
         m_boost = ClipSynth.Boost();
-        Update(new InputFrame(), 0f);
+        Update(new DeviceInput(), 0f);
     }
 
-    public virtual void Update(InputFrame input, float deltaTime)
+    public virtual void Update(DeviceInput input, float deltaTime)
     {
         if (input.KeysPressed.Contains(Key.Escape))
             m_context.CloseRequested = true;
@@ -243,7 +243,7 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
         renderer.DrawParticles(m_additiveDraw.AsSpan(0, additive), ParticleBlend.Additive);
     }
 
-    public virtual void DrawUi(UiCanvas canvas)
+    public virtual void DrawUi(CanvasPainter canvas)
     {
         var renderer = m_context.Renderer;
         var gold = new Rgba(255, 196, 64);

@@ -37,16 +37,16 @@ public static class DesktopWindow
         RL.SetTargetFPS(options.TargetFps);
         var result = 0;
         SceneRenderer? renderer = null;
-        UiCanvas? canvas = null;
+        CanvasPainter? canvas = null;
         AudioDevice? audio = null;
         try
         {
             renderer = new SceneRenderer();
-            canvas = new UiCanvas(options.FontPath, log);
+            canvas = new CanvasPainter(options.FontPath, log);
             audio = AudioDevice.Open(log);
             var context = new DesktopContext(renderer, canvas, audio, log) { QualityLevel = options.QualityLevel };
             scene.Load(context);
-            var input = new InputFrame();
+            var input = new DeviceInput();
             var reader = new InputReader();
             var frame = 0;
             var closing = false;

@@ -14,20 +14,20 @@ public interface IDesktopScene : IDisposable
     /// <summary>Once, with the window open: upload meshes, make textures and clips.</summary>
     void Load(DesktopContext context);
 
-    void Update(InputFrame input, float deltaTime);
+    void Update(DeviceInput input, float deltaTime);
 
     ViewCamera Camera { get; }
 
     void Draw3D(SceneRenderer renderer);
 
-    void DrawUi(UiCanvas canvas);
+    void DrawUi(CanvasPainter canvas);
 }
 
 /// <summary>The window's services, handed to the scene.</summary>
-public sealed class DesktopContext(SceneRenderer renderer, UiCanvas canvas, AudioDevice audio, Action<string> log)
+public sealed class DesktopContext(SceneRenderer renderer, CanvasPainter canvas, AudioDevice audio, Action<string> log)
 {
     public SceneRenderer Renderer { get; } = renderer;
-    public UiCanvas Canvas { get; } = canvas;
+    public CanvasPainter Canvas { get; } = canvas;
     public AudioDevice Audio { get; } = audio;
     public Action<string> Log { get; } = log;
 

@@ -120,7 +120,7 @@ public sealed class AudioTests
     {
         public float VoiceGain { get; private set; }
         public float OneShotGain { get; private set; }
-        public int LoadClip(AudioClip clip) => 0;
+        public int LoadClip(SoundClip clip) => 0;
         public int CreateVoice(int clip) => 0;
         public void SetVoice(int voice, float gain, float pitch, bool loop) => VoiceGain = gain;
         public void PlayVoice(int voice) { }
@@ -141,7 +141,7 @@ public sealed class AudioTests
     [MemberData(nameof(Clips))]
     public void Generated_clips_are_audible_in_range_and_encode_as_wav(string name)
     {
-        AudioClip[] all = [ClipSynth.EngineHum(), ClipSynth.Drift(), ClipSynth.Boost(), ClipSynth.Horn(), ClipSynth.UiClick(), ClipSynth.MusicLoop(0), ClipSynth.MusicLoop(1)];
+        SoundClip[] all = [ClipSynth.EngineHum(), ClipSynth.Drift(), ClipSynth.Boost(), ClipSynth.Horn(), ClipSynth.UiClick(), ClipSynth.MusicLoop(0), ClipSynth.MusicLoop(1)];
         var clip = all.Single(c => c.Name == name);
         Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
         Assert.True(clip.Samples.Max(MathF.Abs) > 0.1f, "the clip is near silent");

@@ -7,7 +7,7 @@ namespace Zorvane.Engine.Raylib.Audio;
 /// <summary>What the sound output needs from a device. Slots are handed out by the backend.</summary>
 internal interface IAudioBackend : IDisposable
 {
-    int LoadClip(AudioClip clip);
+    int LoadClip(SoundClip clip);
     int CreateVoice(int clip);
     void SetVoice(int voice, float gain, float pitch, bool loop);
     void PlayVoice(int voice);
@@ -23,7 +23,7 @@ internal sealed class SilentAudioBackend : IAudioBackend
 {
     private int m_next;
 
-    public int LoadClip(AudioClip clip) => m_next++;
+    public int LoadClip(SoundClip clip) => m_next++;
     public int CreateVoice(int clip) => m_next++;
     public void SetVoice(int voice, float gain, float pitch, bool loop) { }
     public void PlayVoice(int voice) { }
@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         return RL.IsAudioDeviceReady();
     }
 
-    public int LoadClip(AudioClip clip)
+    public int LoadClip(SoundClip clip)
     {
         var bytes = clip.ToWav();
         var wav = (nint)NativeMemory.Alloc((nuint)bytes.Length);

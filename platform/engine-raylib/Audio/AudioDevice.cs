@@ -21,9 +21,9 @@ public sealed class AudioDevice : IDisposable
     public const int OneShotVoices = 4;
 
     private readonly IAudioBackend m_backend;
-    private readonly Dictionary<AudioClip, int> m_clips = [];
+    private readonly Dictionary<SoundClip, int> m_clips = [];
     private readonly List<AudioVoice> m_voices = [];
-    private readonly List<(AudioClip Clip, AudioGroup Group, float Volume, float Ends, int Voice)> m_oneShots = [];
+    private readonly List<(SoundClip Clip, AudioGroup Group, float Volume, float Ends, int Voice)> m_oneShots = [];
     private readonly float[] m_decibels = [0f, 0f];
     private float m_time;
 
@@ -82,7 +82,7 @@ public sealed class AudioDevice : IDisposable
     public float GroupGain(AudioGroup group) => DecibelsToGain(m_decibels[(int)group]);
 
     /// <summary>A voice that plays one clip, started and stopped by its owner.</summary>
-    public AudioVoice CreateVoice(AudioClip clip, AudioGroup group)
+    public AudioVoice CreateVoice(SoundClip clip, AudioGroup group)
     {
         var voice = new AudioVoice(this, clip, group, m_backend.CreateVoice(ClipSlot(clip)));
         m_voices.Add(voice);
@@ -90,7 +90,7 @@ public sealed class AudioDevice : IDisposable
     }
 
     /// <summary>Plays a clip to its end on a free one-shot voice, or the oldest of its <see cref="OneShotVoices"/>.</summary>
-    public void PlayOneShot(AudioClip clip, AudioGroup group, float volume = 1f, float pitch = 1f)
+    public void PlayOneShot(SoundClip clip, AudioGroup group, float volume = 1f, float pitch = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         pitch = MathF.Max(pitch, 0.01f);
@@ -112,7 +112,7 @@ public sealed class AudioDevice : IDisposable
     }
 
     /// <summary>One-shots of this clip (or of every clip) still sounding.</summary>
-    public int OneShotsPlaying(AudioClip? clip = null) => m_oneShots.Count(s => clip is null || s.Clip == clip);
+    public int OneShotsPlaying(SoundClip? clip = null) => m_oneShots.Count(s => clip is null || s.Clip == clip);
 
     /// <summary>Advances playback by one frame: times, ends of clips, volumes (a group turned off silences its one-shots too), and the device's streams.</summary>
     public void Update(float deltaTime)
@@ -138,7 +138,7 @@ public sealed class AudioDevice : IDisposable
 
     internal void Stop(AudioVoice voice) => m_backend.StopVoice(voice.Slot);
 
-    private int ClipSlot(AudioClip clip)
+    private int ClipSlot(SoundClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!m_clips.TryGetValue(clip, out var slot))
@@ -167,7 +167,7 @@ public sealed class AudioVoice
     private float m_pitch = 1f;
 
     internal int Slot { get; }
-    public AudioClip Clip { get; }
+    public SoundClip Clip { get; }
     public AudioGroup Group { get; }
     public bool Loop { get; set; }
     public bool IsPlaying { get; private set; }
@@ -186,7 +186,7 @@ public sealed class AudioVoice
         set => m_pitch = Math.Clamp(value, 0.01f, 4f);
     }
 
-    internal AudioVoice(AudioDevice device, AudioClip clip, AudioGroup group, int slot)
+    internal AudioVoice(AudioDevice device, SoundClip clip, AudioGroup group, int slot)
     {
         m_device = device;
         Clip = clip;

@@ -9,28 +9,28 @@ public static class ClipSynth
     public const int SampleRate = 22050;
 
     /// <summary>A 1 s loop: a low sawtooth rumble with a little grit.</summary>
-    public static AudioClip EngineHum() => Make("engine", 1f, (t, noise) =>
+    public static SoundClip EngineHum() => Make("engine", 1f, (t, noise) =>
         0.35f * Saw(55 * t) + 0.2f * Square(110 * t) * 0.5f + 0.08f * Sine(220 * t) + 0.05f * noise);
 
     /// <summary>A 1 s loop: tyre screech, a wavering high tone over hiss.</summary>
-    public static AudioClip Drift() => Make("drift", 1f, (t, noise) =>
+    public static SoundClip Drift() => Make("drift", 1f, (t, noise) =>
         0.22f * Sine(900 * t + 0.8f * Sine(7 * t)) + 0.12f * Sine(1350 * t) + 0.15f * noise);
 
     /// <summary>1.5 s: a rising whoosh that fades out.</summary>
-    public static AudioClip Boost() => Make("boost", 1.5f, (t, noise) =>
+    public static SoundClip Boost() => Make("boost", 1.5f, (t, noise) =>
     {
         var envelope = MathF.Min(t / 0.08f, 1f) * MathF.Exp(-2.2f * t);
         return envelope * (0.45f * noise + 0.35f * Saw((140 + 260 * t) * t));
     });
 
     /// <summary>A 0.5 s loop: a two-tone horn.</summary>
-    public static AudioClip Horn() => Make("horn", 0.5f, (t, _) => 0.22f * Square(440 * t) + 0.18f * Square(550 * t));
+    public static SoundClip Horn() => Make("horn", 0.5f, (t, _) => 0.22f * Square(440 * t) + 0.18f * Square(550 * t));
 
     /// <summary>40 ms: a short tick for buttons.</summary>
-    public static AudioClip UiClick() => Make("ui_click", 0.04f, (t, _) => 0.5f * MathF.Exp(-90 * t) * Sine(1800 * t));
+    public static SoundClip UiClick() => Make("ui_click", 0.04f, (t, _) => 0.5f * MathF.Exp(-90 * t) * Sine(1800 * t));
 
     /// <summary>An 8 s music loop (four bars at 120 beats a minute); variants differ in key and pattern.</summary>
-    public static AudioClip MusicLoop(int variant)
+    public static SoundClip MusicLoop(int variant)
     {
         // Chord roots in semitones from A (110 Hz), one chord a bar.
         int[][] progressions = [[0, 8, 3, 10], [5, 0, 7, 3]];
@@ -52,7 +52,7 @@ public static class ClipSynth
         });
     }
 
-    private static AudioClip Make(string name, float seconds, Func<float, float, float> sample)
+    private static SoundClip Make(string name, float seconds, Func<float, float, float> sample)
     {
         var samples = new float[(int)(seconds * SampleRate)];
         var state = 0x9E3779B9u;
@@ -65,7 +65,7 @@ public static class ClipSynth
             var noise = state / (float)uint.MaxValue * 2f - 1f;
             samples[i] = Math.Clamp(sample(i / (float)SampleRate, noise), -1f, 1f);
         }
-        return new AudioClip(name, samples, SampleRate);
+        return new SoundClip(name, samples, SampleRate);
     }
 
     private static float Sine(float cycles) => MathF.Sin(cycles * MathF.Tau);

@@ -31,7 +31,7 @@ internal sealed class InputReader
     private readonly (int, Vector2)[] m_held = new (int, Vector2)[11];
     private GamepadButtons m_lastButtons;
 
-    public void Read(InputFrame frame, CanvasSpace space)
+    public void Read(DeviceInput frame, CanvasSpace space)
     {
         ArgumentNullException.ThrowIfNull(frame);
         frame.Clear();

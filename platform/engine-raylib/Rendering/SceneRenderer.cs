@@ -1,3 +1,4 @@
+using GpuMesh = Raylib_cs.Mesh;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -193,9 +194,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return (centre, radius);
     }
 
-    private static Mesh UploadPart(MeshData data, List<int> vertices, List<ushort> indices)
+    private static GpuMesh UploadPart(MeshData data, List<int> vertices, List<ushort> indices)
     {
-        var mesh = new Mesh(vertices.Count, indices.Count / 3);
+        var mesh = new GpuMesh(vertices.Count, indices.Count / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
@@ -592,7 +593,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-internal readonly record struct MeshPart(Mesh Mesh, Vector3 Centre, float Radius);
+internal readonly record struct MeshPart(GpuMesh Mesh, Vector3 Centre, float Radius);
 
 /// <summary>A mesh on the GPU, drawn with <see cref="SceneRenderer.DrawMesh"/>.</summary>
 public sealed class UploadedMesh

@@ -3,14 +3,14 @@ using System.Buffers.Binary;
 namespace Zorvane.Engine.Raylib.Audio;
 
 /// <summary>A mono sound as samples in -1..1.</summary>
-public sealed class AudioClip
+public sealed class SoundClip
 {
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
 
-    public AudioClip(string name, float[] samples, int sampleRate)
+    public SoundClip(string name, float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (samples.Length == 0 || sampleRate <= 0)

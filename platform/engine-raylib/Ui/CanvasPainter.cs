@@ -25,7 +25,7 @@ public readonly record struct SliceBorder(float Left, float Bottom, float Right,
 /// Draws the UI in the reference canvas (<see cref="CanvasSpace"/>): plain, sliced and filled
 /// images, text in the shipped TrueType font, nested clipping rectangles and group alpha.
 /// </summary>
-public sealed class UiCanvas : IDisposable
+public sealed class CanvasPainter : IDisposable
 {
     private const int FontBaseSize = 64;
     private readonly Font m_font;
@@ -38,7 +38,7 @@ public sealed class UiCanvas : IDisposable
     public CanvasSpace Space { get; private set; } = new(1920, 1080);
 
     /// <summary>Needs the open window. A missing font file falls back to Raylib's own font, with one log line.</summary>
-    public UiCanvas(string? fontPath, Action<string> log)
+    public CanvasPainter(string? fontPath, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
         m_white = GpuTexture.FromPixels(1, 1, [Rgba.White], smooth: false);

@@ -51,7 +51,7 @@ public readonly record struct GamepadState(
     GamepadButtons Held, GamepadButtons Pressed);
 
 /// <summary>Everything the player did since the last frame, as plain data.</summary>
-public sealed class InputFrame
+public sealed class DeviceInput
 {
     public List<PointerState> Pointers { get; } = [];
     public HashSet<Key> KeysHeld { get; } = [];
