@@ -1,0 +1,39 @@
+using Zorvane.SimEngine;
+
+namespace Zorvane.Simulation.Tests;
+
+public class ValidationTests
+{
+    private static readonly Lazy<SimEngine.Assets.AssetDatabase> s_assets = new(() => RaceWorld.Load(
+        ("tracks/zero.json", """{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "FixedTransform3" }, { "$type": "Gameplay", "RaceTime": 0 } ] } ] }"""),
+        ("tracks/nobots.json", """{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "FixedTransform3" }, { "$type": "Gameplay", "RaceTime": 30, "AIStrengthData": ["bots/strength_easy"] } ] } ] }""")));
+
+    public static TheoryData<string, MatchConfig, int> Refused() => new()
+    {
+        { "no maps", RaceWorld.Config(maps: []), 1 },
+        { "bot strength 5 is outside", RaceWorld.Config(bots: 3, strength: 5), 1 },
+        { "bot strength -1 is outside", RaceWorld.Config(bots: 3, strength: -1), 1 },
+        { "race time of 0", RaceWorld.Config(maps: [RaceWorld.Oval, AssetId.FromPath("tracks/zero")]), 1 },
+        { "no bot karts", RaceWorld.Config(bots: 2, maps: [AssetId.FromPath("tracks/nobots")]), 1 },
+        { "is not a map", RaceWorld.Config(maps: [RaceWorld.HumanKart]), 1 },
+        { "are not a GameRules", RaceWorld.Config(rules: [RaceWorld.Oval]), 1 },
+        { "17 players", RaceWorld.Config(), 17 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_configuration_the_race_cannot_run_is_refused_at_session_start(string expected, MatchConfig config, int players)
+    {
+        var seats = new RaceSeats(players, 1);
+        Assert.Contains(RaceStart.Validate(config, s_assets.Value, seats), p => p.Contains(expected, StringComparison.Ordinal));
+        var error = Assert.Throws<MatchConfigException>(() => SystemSetup.CreateSystems(config, RaceWorld.Settings, s_assets.Value, seats));
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_sound_configuration_passes_and_a_strength_without_bots_is_not_checked()
+    {
+        Assert.Empty(RaceStart.Validate(RaceWorld.Config(bots: 7, maps: [RaceWorld.Oval, RaceWorld.Hills], rules: [RaceWorld.Cup3]), s_assets.Value, RaceSeats.SingleLocal));
+        Assert.Empty(RaceStart.Validate(RaceWorld.Config(strength: 9, maps: [AssetId.FromPath("tracks/nobots")]), s_assets.Value, RaceSeats.SingleLocal));
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zorvane.RaceRunner;
+using Zorvane.SimEngine.Serialization;
+using Zorvane.Simulation;
+
+// Headless race: dotnet run --project tools/race-runner -c Release -- --map ID --seed N --bots K --seconds S [--sync-test N]
+try
+{
+    var options = RunnerOptions.Parse(args);
+    var content = RaceContent.Load(options.ContentRoot);
+    if (options.ListMaps)
+    {
+        foreach (var id in content.PlayableMaps)
+            Console.WriteLine(id);
+        return 0;
+    }
+    return Run(options, content);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(RunnerOptions.Usage);
+    return 2;
+}
+catch (Exception e) when (e is MatchConfigException or SimBitStreamException or Zorvane.SimEngine.Assets.AssetLoadException or IOException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+static int Run(RunnerOptions options, RaceContent content)
+{
+    var config = content.Configure(options);
+    var loop = new LocalRaceLoop(config, content.Settings, content.Assets, RaceSeats.SingleLocal, options.SyncTest);
+    var driver = new ScriptedDriver(content, seat: 0);
+    loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = content.HumanKart, Nickname = "Driver", PilotModelName = "pilot", PilotVariantName = "default" });
+    var ticks = (int)(Zorvane.SimEngine.Math.FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
+    var times = new long[ticks];
+    long allocated = 0;
+    try
+    {
+        for (var t = 0; t < ticks; t++)
+        {
+            driver.Drive(loop);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            loop.Step();
+            times[t] = Stopwatch.GetTimestamp() - start;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+    catch (SyncTestException e)
+    {
+        Console.Error.WriteLine("sync test failed: " + e.Message);
+        PrintState(loop);
+        return 1;
+    }
+    PrintState(loop);
+    Array.Sort(times);
+    var median = ticks == 0 ? 0 : times[ticks / 2] * 1e6 / Stopwatch.Frequency;
+    var p99 = ticks == 0 ? 0 : times[System.Math.Min(ticks - 1, (int)(ticks * 0.99))] * 1e6 / Stopwatch.Frequency;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)}"));
+    if (options.SyncTest > 0)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={loop.ReplayedTicks} mismatches=0"));
+    return 0;
+}
+
+static void PrintState(LocalRaceLoop loop)
+{
+    var globals = loop.Frame.Global();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"state={globals.State} map={globals.MapIndex} tick={loop.Frame.Tick} checksum={loop.Frame.Checksum():x16}"));
+}

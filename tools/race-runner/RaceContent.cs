@@ -1,0 +1,83 @@
+using Zorvane.SimEngine;
+using Zorvane.SimEngine.Assets;
+using Zorvane.Simulation;
+
+namespace Zorvane.RaceRunner;
+
+/// <summary>The content a race runs on: assets, engine settings, playable maps and the human's kart.</summary>
+internal sealed class RaceContent
+{
+    /// <summary>The content set used until the real tracks are authored.</summary>
+    private const string DefaultContent = "tests/Simulation.Tests/Content";
+
+    private RaceContent(AssetDatabase assets)
+    {
+        Assets = assets;
+        Settings = assets.Find<SimulationSettings>("settings") ?? new SimulationSettings();
+        PlayableMaps = [.. assets.All.OfType<SimMap>().Where(IsPlayable).Select(m => m.Path)];
+        HumanKart = AssetId.FromPath("karts/human");
+    }
+
+    public AssetDatabase Assets { get; }
+
+    public SimulationSettings Settings { get; }
+
+    /// <summary>Maps with a race entity, by id.</summary>
+    public IReadOnlyList<string> PlayableMaps { get; }
+
+    public AssetId HumanKart { get; }
+
+    public static RaceContent Load(string? root)
+    {
+        root ??= FindDefault();
+        if (!Directory.Exists(root))
+            throw new IOException($"content folder '{root}' does not exist");
+        return new RaceContent(RaceSchema.CreateLoader().LoadDirectory(root));
+    }
+
+    /// <summary>
+    /// The cup's configuration, sent through its byte form as a room would and given the chosen bot strength
+    /// after decoding, so the run starts exactly as a client does.
+    /// </summary>
+    public MatchConfig Configure(RunnerOptions options)
+    {
+        var maps = new AssetId[options.Maps.Count];
+        for (var i = 0; i < maps.Length; i++)
+        {
+            if (!PlayableMaps.Contains(options.Maps[i]))
+                throw new ArgumentException($"'{options.Maps[i]}' is not a playable map; --list-maps names them");
+            maps[i] = AssetId.FromPath(options.Maps[i]);
+        }
+        var chosen = new MatchConfig
+        {
+            Seed = options.Seed,
+            Map = maps[0],
+            SimulationSettings = Settings.Id,
+            WaitingTime = 10,
+            ResultTime = 5,
+            AICount = options.Bots,
+            MapsIdList = maps,
+            RulesIdList = [],
+        };
+        return MatchConfig.FromBytes(chosen.ToBytes(), options.Strength);
+    }
+
+    public Gameplay_Prototype? RaceTemplate(AssetId map)
+    {
+        if (!Assets.TryGet<SimMap>(map, out var found))
+            return null;
+        return found.Entities.SelectMany(e => e.Components).OfType<Gameplay_Prototype>().FirstOrDefault();
+    }
+
+    private static bool IsPlayable(SimMap map) => map.Entities.Any(e => e.Components.Any(c => c is Gameplay_Prototype));
+
+    private static string FindDefault()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
+                return System.IO.Path.Combine(dir.FullName, DefaultContent);
+        }
+        return DefaultContent;
+    }
+}
