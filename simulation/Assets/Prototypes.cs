@@ -5,19 +5,6 @@ using Zorvane.SimEngine.Math;
 
 namespace Zorvane.Simulation;
 
-/// <summary>Template of an entity's pose.</summary>
-public sealed class FixedTransform3_Prototype : ComponentTemplate<FixedTransform3>
-{
-    public FixedVector3 Position;
-    public FixedQuaternion Rotation = FixedQuaternion.Identity;
-
-    public override void Materialize(SimulationFrame frame, ref FixedTransform3 component, MaterializationContext context)
-    {
-        component.Position = Position;
-        component.Rotation = Rotation;
-    }
-}
-
 public sealed class KartModifier_Prototype
 {
     public FixedPoint SpeedModifier;

@@ -12,9 +12,8 @@ public static class RaceSchema
 
     private static SimulationSchema Build()
     {
-        var builder = SimulationSchema.CreateBuilder()
-            .AddComponent<FixedTransform3>();
-        // The physics issue registers PhysicsBody and PhysicsCollider here, before the race components.
+        // The engine registers its own types (pose, and the physics body and collider) first.
+        var builder = SimulationSchema.CreateBuilder();
         builder
             .AddComponent<AI>()
             .AddComponent<Animation>(Animation.OnRemoved)
@@ -71,7 +70,6 @@ public static class RaceSchema
         .RegisterAsset<KartEffect>("KartEffect")
         .RegisterAsset<PlayerEffect>("PlayerEffect")
         .RegisterAsset<ForceEffect>("ForceEffect")
-        .RegisterComponent<FixedTransform3_Prototype>("FixedTransform3")
         .RegisterComponent<AI_Prototype>("AI")
         .RegisterComponent<Animation_Prototype>("Animation")
         .RegisterComponent<Boost_Prototype>("Boost")
