@@ -42,6 +42,7 @@ public sealed class SimulationSchema
     {
         var builder = new Builder();
         builder.AddComponent<Transform3D>();
+        builder.AddComponent<EntityView>();
         return builder;
     }
 
