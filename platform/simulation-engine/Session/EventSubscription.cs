@@ -71,7 +71,8 @@ internal sealed class SubscriptionTable
 
     public bool HasSubscribers(Type type) => m_byType.TryGetValue(type, out var list) && list.Count > 0;
 
-    public void Dispatch(object payload)
+    /// <summary>Calls the handlers of the payload's type; stops as soon as <paramref name="session"/> stops running.</summary>
+    public void Dispatch(object payload, SimSession session)
     {
         if (!m_byType.TryGetValue(payload.GetType(), out var list))
             return;
@@ -79,7 +80,7 @@ internal sealed class SubscriptionTable
         m_dispatching++;
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = 0; i < count && session.IsRunning; i++)
             {
                 var subscription = list[i];
                 if (subscription.IsActive)

@@ -41,6 +41,8 @@ public sealed class InMemoryNetwork
     public IInputTransport CreateEndpoint()
     {
         var endpoint = new Endpoint(this, m_endpoints.Count);
+        foreach (var existing in m_endpoints)
+            existing.Join(endpoint.Id);
         m_endpoints.Add(endpoint);
         return endpoint;
     }
@@ -85,9 +87,14 @@ public sealed class InMemoryNetwork
         private readonly Queue<TickInput> m_inbox = new();
         private readonly HashSet<int> m_peersToAck = [];
         private readonly Dictionary<int, int> m_firstTick = [];
+        private readonly List<TickInput> m_sent = [];
+
+        /// <summary>A peer that joins late still gets everything sent before.</summary>
+        internal void Join(int peer) => m_unacked[peer] = [.. m_sent];
 
         public void Send(in TickInput input)
         {
+            m_sent.Add(input);
             foreach (var peer in network.m_endpoints)
             {
                 if (peer == this)
@@ -109,20 +116,20 @@ public sealed class InMemoryNetwork
                 sent.RemoveAll(i => acks.TryGetValue(i.Seat, out var through) && i.Tick <= through);
             if (packet.Inputs.Length == 0)
                 return;
-            if (!m_received.TryGetValue(packet.From, out var through2))
-                m_received[packet.From] = through2 = [];
+            if (!m_received.TryGetValue(packet.From, out var received))
+                m_received[packet.From] = received = [];
             if (!m_early.TryGetValue(packet.From, out var early))
                 m_early[packet.From] = early = [];
             foreach (var input in packet.Inputs)
             {
                 var first = network.m_endpoints[packet.From].m_firstTick[input.Seat];
-                var contiguous = through2.TryGetValue(input.Seat, out var t) ? t : first - 1;
+                var contiguous = received.TryGetValue(input.Seat, out var t) ? t : first - 1;
                 if (input.Tick <= contiguous || !early.Add((input.Seat, input.Tick)))
                     continue;
                 m_inbox.Enqueue(input);
                 while (early.Remove((input.Seat, contiguous + 1)))
                     contiguous++;
-                through2[input.Seat] = contiguous;
+                received[input.Seat] = contiguous;
             }
             m_peersToAck.Add(packet.From);
         }

@@ -12,5 +12,5 @@ public static class SimCallbackDispatcher
     /// <summary>Ends every subscription.</summary>
     public static void Clear() => s_table.Clear();
 
-    internal static void Dispatch(SimCallback callback) => s_table.Dispatch(callback);
+    internal static void Dispatch(SimCallback callback) => s_table.Dispatch(callback, callback.Game);
 }

@@ -21,5 +21,5 @@ public static class SimEventDispatcher
     /// <summary>Ends every subscription.</summary>
     public static void Clear() => s_table.Clear();
 
-    internal static void Dispatch(SimEvent ev) => s_table.Dispatch(ev);
+    internal static void Dispatch(SimEvent ev, SimSession session) => s_table.Dispatch(ev, session);
 }

@@ -295,7 +295,7 @@ public sealed partial class SimSession : ISimSession
             m_outbox[j + 1] = ev;
         }
         for (var i = 0; i < m_outbox.Count && IsRunning; i++)
-            SimEventDispatcher.Dispatch(m_outbox[i]);
+            SimEventDispatcher.Dispatch(m_outbox[i], this);
         m_outbox.Clear();
     }
 }
