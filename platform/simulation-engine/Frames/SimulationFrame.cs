@@ -427,6 +427,14 @@ public sealed class SimulationFrame
     /// <summary>The match configuration the session started with; read-only during the session.</summary>
     public Session.IMatchConfig? MatchConfig { get; set; }
 
+    /// <summary>
+    /// Bit n set: seat n is played on this machine. Set by the session; it differs between machines, so only
+    /// what reaches the view (events for local seats, for example) may depend on it, never the frame's state.
+    /// </summary>
+    public int LocalPlayerMask { get; set; }
+
+    public bool IsLocalPlayer(PlayerSlot player) => player.IsValid && (LocalPlayerMask & (1 << player.Seat)) != 0;
+
     /// <summary>The player data of a seat, once the session has applied it on a tick; null before, or for an invalid seat.</summary>
     public object? GetPlayerData(PlayerSlot player) => player.IsValid ? m_playerData[player.Seat] : null;
 

@@ -10,6 +10,7 @@ internal sealed class PredictedEventLog
 {
     private readonly Dictionary<int, List<(int Hash, SimEvent Event)>> m_byTick = [];
     private readonly Stack<List<(int Hash, SimEvent Event)>> m_spare = new();
+    private readonly List<int> m_old = [];
 
     /// <summary>True when the event is new (and now recorded).</summary>
     public bool TryAdd(SimEvent ev)
@@ -32,20 +33,18 @@ internal sealed class PredictedEventLog
     /// <summary>Forgets the ticks up to <paramref name="tick"/>, which are never simulated again.</summary>
     public void ForgetThrough(int tick)
     {
-        List<int>? old = null;
         foreach (var key in m_byTick.Keys)
         {
             if (key <= tick)
-                (old ??= []).Add(key);
+                m_old.Add(key);
         }
-        if (old is null)
-            return;
-        foreach (var key in old)
+        foreach (var key in m_old)
         {
             var list = m_byTick[key];
             m_byTick.Remove(key);
             list.Clear();
             m_spare.Push(list);
         }
+        m_old.Clear();
     }
 }

@@ -206,6 +206,7 @@ public sealed partial class SimSession : ISimSession
     private SimulationFrame CreateFrame() => new(m_definition.Schema, m_definition.Settings, m_definition.Assets, m_definition.Systems)
     {
         MatchConfig = m_parameters.MatchConfig,
+        LocalPlayerMask = m_localMask,
     };
 
     /// <summary>

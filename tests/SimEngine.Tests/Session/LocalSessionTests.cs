@@ -78,6 +78,8 @@ public class LocalSessionTests : SessionTest
         Assert.True(runner.Session.IsLocalPlayer(PlayerSlot.FromSeat(1)));
         Assert.False(runner.Session.IsLocalPlayer(PlayerSlot.FromSeat(2)));
         Assert.False(runner.Session.IsLocalPlayer(PlayerSlot.None));
+        Assert.True(runner.Session.VerifiedFrame.IsLocalPlayer(PlayerSlot.FromSeat(1)));
+        Assert.False(runner.Session.VerifiedFrame.IsLocalPlayer(PlayerSlot.FromSeat(2)));
     }
 
     [Fact]
