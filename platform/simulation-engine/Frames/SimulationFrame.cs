@@ -21,6 +21,7 @@ public sealed class SimulationFrame
     private readonly BlockStore? m_globals;
     private readonly BlockStore[] m_blocks;
     private readonly PlayerCommand?[] m_commands = new PlayerCommand?[PlayerSlot.MaxSeats];
+    private readonly object?[] m_playerData = new object?[PlayerSlot.MaxSeats];
     private readonly FrameSerializer m_serializer;
     private readonly MaterializationContext m_materialization;
     private EngineGlobals m_engine;
@@ -385,6 +386,8 @@ public sealed class SimulationFrame
         var context = m_materialization;
         context.MapEntities = mapEntities;
         context.InCreation = true;
+        if (template.View is not null)
+            SetSilently(entity, new EntityView(template.Id));
         for (var i = 0; i < template.Components.Length; i++)
         {
             context.Current = new ComponentTemplateRef(template.Id, i);
@@ -418,6 +421,30 @@ public sealed class SimulationFrame
     }
 
     public void ClearPlayerCommands() => Array.Clear(m_commands);
+
+    // ----- session data -----
+
+    /// <summary>The match configuration the session started with; read-only during the session.</summary>
+    public Session.IMatchConfig? MatchConfig { get; set; }
+
+    /// <summary>
+    /// Bit n set: seat n is played on this machine. Set by the session; it differs between machines, so only
+    /// what reaches the view (events for local seats, for example) may depend on it, never the frame's state.
+    /// </summary>
+    public int LocalPlayerMask { get; set; }
+
+    public bool IsLocalPlayer(PlayerSlot player) => player.IsValid && (LocalPlayerMask & (1 << player.Seat)) != 0;
+
+    /// <summary>The player data of a seat, once the session has applied it on a tick; null before, or for an invalid seat.</summary>
+    public object? GetPlayerData(PlayerSlot player) => player.IsValid ? m_playerData[player.Seat] : null;
+
+    /// <summary>Records a seat's player data. Set by the session on the tick the data arrive.</summary>
+    public void SetPlayerData(PlayerSlot player, object? data)
+    {
+        if (!player.IsValid)
+            throw new ArgumentOutOfRangeException(nameof(player), player.Raw, "seat must be 0 to 15");
+        m_playerData[player.Seat] = data;
+    }
 
     // ----- systems -----
 
@@ -454,6 +481,7 @@ public sealed class SimulationFrame
         for (var i = 0; i < m_blocks.Length; i++)
             m_blocks[i].CopyFrom(other.m_blocks[i]);
         Heap.CopyFrom(other.Heap);
+        Array.Copy(other.m_playerData, m_playerData, m_playerData.Length);
         Events.Clear();
     }
 

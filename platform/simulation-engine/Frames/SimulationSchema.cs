@@ -43,6 +43,7 @@ public sealed class SimulationSchema
     {
         var builder = new Builder();
         builder.AddComponent<FixedTransform3>();
+        builder.AddComponent<EntityView>();
         return builder;
     }
 

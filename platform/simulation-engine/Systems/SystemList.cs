@@ -44,11 +44,18 @@ public sealed class SystemList
     /// Advances the frame by one tick: clears its events, counts the tick, runs every enabled system in
     /// order, then the deferred destructions. The session stores inputs and commands before this.
     /// </summary>
-    public void Step(SimulationFrame frame)
+    public void Step(SimulationFrame frame) => Step(frame, null);
+
+    /// <summary>
+    /// <see cref="Step(SimulationFrame)"/>, with <paramref name="beforeSystems"/> run once the tick is
+    /// counted and before the first system (the session applies player data and inputs there).
+    /// </summary>
+    public void Step(SimulationFrame frame, Action<SimulationFrame>? beforeSystems)
     {
         ArgumentNullException.ThrowIfNull(frame);
         frame.Events.Clear();
         frame.Engine.Tick++;
+        beforeSystems?.Invoke(frame);
         foreach (var system in m_systems)
         {
             if (frame.IsSystemEnabled(system.Index))
