@@ -206,6 +206,28 @@ public class FramePhysicsTests
     }
 
     [Fact]
+    public void Body_operations_through_the_frame_reference_act_on_the_next_step()
+    {
+        var systems = new SystemList([new PhysicsSystem()]);
+        var frame = Frame(MapAssets(new SimMap()), systems);
+        var pushed = AddBall(frame, V(0, 10, 0));
+        var held = AddBall(frame, V(5, 10, 0));
+        ref var body = ref frame.Get<PhysicsBody>(pushed);
+        body.GravityScale = FixedPoint.Zero;
+        body.InertiaTensor = V(1, 1, 1);
+        body.AddForceAtPosition(V(60, 0, 0), V(0, 11, 0), frame.Get<FixedTransform3>(pushed));
+        frame.Get<PhysicsBody>(held).IsKinematic = true;
+        frame.Get<PhysicsBody>(held).Velocity = V(0, -5, 0);
+
+        systems.Step(frame);
+
+        AssertNear(V(1, 0, 0), frame.Get<PhysicsBody>(pushed).Velocity, 64);
+        AssertNear(V(0, 0, -1), frame.Get<PhysicsBody>(pushed).AngularVelocity, 64);
+        Assert.Equal(FixedVector3.Zero, frame.Get<PhysicsBody>(pushed).Force);
+        Assert.Equal(V(5, 10, 0), frame.Get<FixedTransform3>(held).Position);
+    }
+
+    [Fact]
     public void A_steady_physics_tick_with_signals_copy_and_checksum_allocates_nothing()
     {
         var listener = new ContactListener("count");
