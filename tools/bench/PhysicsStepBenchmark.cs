@@ -103,10 +103,10 @@ public class PhysicsStepBenchmark
 
     private static FixedPoint F(double v) => FixedPoint.FromDouble(v);
 
-    private static double Height(double z) => 3 * System.Math.Sin(z / 60);
+    internal static double Height(double z) => 3 * System.Math.Sin(z / 60);
 
     /// <summary>A 2 km road along +Z, 16 m wide, rolling hills and a slight bank, cut into about the given triangle count.</summary>
-    private static StaticColliderDefinition Road(int triangles)
+    internal static StaticColliderDefinition Road(int triangles)
     {
         const double Length = 2000;
         const double Width = 16;
