@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Assets;
 using Zorvane.SimEngine.Frames;
-using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Physics;
 using Zorvane.SimEngine.Systems;
 
@@ -16,9 +15,6 @@ namespace Zorvane.Bench;
 [MemoryDiagnoser]
 public class FramePhysicsBenchmark
 {
-    private const int Karts = 16;
-    private const int Items = 30;
-
     private SystemList _systems = null!;
     private SimulationFrame _frame = null!;
     private SimulationFrame _saved = null!;
@@ -36,22 +32,14 @@ public class FramePhysicsBenchmark
         _frame.Engine.Map = AssetId.FromPath("maps/road");
         _systems.Init(_frame);
         var random = new Random(11);
-        for (var i = 0; i < Karts + Items; i++)
+        for (var i = 0; i < PhysicsStepBenchmark.Karts + PhysicsStepBenchmark.Items; i++)
         {
-            var kart = i < Karts;
-            var z = kart ? 100 + i * 3 : 90 + (i - Karts) * 2.5;
-            var x = kart ? -4 + (i % 4) * 2.6 : -5 + random.NextDouble() * 10;
+            var (transform, body, collider) = PhysicsStepBenchmark.RaceBody(i, random);
+            collider.CallbackFlags |= PhysicsCallbackFlags.OnDynamicCollisionStay;
             var e = _frame.Create();
-            _frame.Set(e, new FixedTransform3(new FixedVector3(F(x), F(PhysicsStepBenchmark.Height(z) + (kart ? 0.6 : 1 + random.NextDouble() * 3)), F(z)), FixedQuaternion.Identity));
-            var body = PhysicsBody.CreateDynamic(kart ? F(100) : F(2));
-            body.InertiaTensor = kart ? new FixedVector3(F(40), F(40), F(40)) : new FixedVector3(F(0.4), F(0.4), F(0.4));
-            body.Velocity = new FixedVector3(F(random.NextDouble() * 2 - 1), 0, F(kart ? 25 : 15 + random.NextDouble() * 10));
+            _frame.Set(e, transform);
             _frame.Set(e, body);
-            _frame.Set(e, new PhysicsCollider(PhysicsShape.Sphere(F(kart ? 0.6 : 0.3)), kart ? PhysicsLayers.Player : PhysicsLayers.Default)
-            {
-                Material = new PhysicsMaterial(F(0.4), F(kart ? 0.1 : 0.7)),
-                CallbackFlags = PhysicsCallbackFlags.OnDynamicCollisionEnter | PhysicsCallbackFlags.OnStaticCollisionEnter | PhysicsCallbackFlags.OnDynamicCollisionStay,
-            });
+            _frame.Set(e, collider);
         }
 
         for (var t = 0; t < 30; t++)
@@ -73,8 +61,6 @@ public class FramePhysicsBenchmark
         _systems.Step(_frame);
         return _frame.Tick;
     }
-
-    private static FixedPoint F(double v) => FixedPoint.FromDouble(v);
 
     private sealed class Listener : SignalOnlySystem, ISignalOnCollisionEnter, ISignalOnCollisionStay
     {
