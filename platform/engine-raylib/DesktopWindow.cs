@@ -54,13 +54,15 @@ public static class DesktopWindow
             {
                 frame++;
                 int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+                (context.WindowWidth, context.WindowHeight) = (width, height);
+                context.WindowScale = RL.GetWindowScaleDPI().X;
                 reader.Read(input, new CanvasSpace(width, height));
                 scene.Update(input, RL.GetFrameTime());
                 audio.Update(RL.GetFrameTime());
                 closing = (options.MaxFrames > 0 && frame >= options.MaxFrames) || input.CloseRequested || context.CloseRequested;
 
                 RL.BeginDrawing();
-                RL.ClearBackground(renderer.Fog.Colour.ToColor());
+                RL.ClearBackground(renderer.ClearColour.ToColor());
                 renderer.BeginScene(scene.Camera, width, height);
                 scene.Draw3D(renderer);
                 renderer.EndScene();

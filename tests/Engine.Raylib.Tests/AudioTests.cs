@@ -122,6 +122,7 @@ public sealed class AudioTests
         public float OneShotGain { get; private set; }
         public int LoadClip(SoundClip clip) => 0;
         public int CreateVoice(int clip) => 0;
+        public void ReleaseVoice(int voice) { }
         public void SetVoice(int voice, float gain, float pitch, bool loop) => VoiceGain = gain;
         public void PlayVoice(int voice) { }
         public void StopVoice(int voice) { }
