@@ -44,7 +44,13 @@ public static class DesktopWindow
             renderer = new SceneRenderer();
             canvas = new CanvasPainter(options.FontPath, log);
             audio = AudioDevice.Open(log);
-            var context = new DesktopContext(renderer, canvas, audio, log) { QualityLevel = options.QualityLevel };
+            var context = new DesktopContext(renderer, canvas, audio, log)
+            {
+                QualityLevel = options.QualityLevel,
+                WindowWidth = RL.GetScreenWidth(),
+                WindowHeight = RL.GetScreenHeight(),
+                WindowScale = RL.GetWindowScaleDPI().X,
+            };
             scene.Load(context);
             var input = new DeviceInput();
             var reader = new InputReader();

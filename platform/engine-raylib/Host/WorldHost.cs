@@ -61,6 +61,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
             TextMeasurer = new PainterTextMeasurer(context.Canvas),
         });
         m_world.Render.QualityLevel = context.QualityLevel;
+        SetScreen(m_world);
         setUp(m_world);
     }
 
@@ -68,9 +69,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
     {
         ArgumentNullException.ThrowIfNull(input);
         var world = World;
-        (m_width, m_height) = (m_context.WindowWidth, m_context.WindowHeight);
-        world.Screen.SetSize(m_width, m_height);
-        world.Screen.Dpi = 96f * m_context.WindowScale;
+        SetScreen(world);
         world.Step(deltaTime, EngineInput.ToFrame(input, new CanvasSpace(m_width, m_height)));
         m_output.Collect(world);
         ApplyRenderSettings(world.Render);
@@ -81,6 +80,13 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         m_audio.Update(world.Audio, m_output.AudioSources);
         if (QuitOnEscape && input.KeysPressed.Contains(DeviceKey.Escape))
             m_context.CloseRequested = true;
+    }
+
+    private void SetScreen(World world)
+    {
+        (m_width, m_height) = (Math.Max(1, m_context.WindowWidth), Math.Max(1, m_context.WindowHeight));
+        world.Screen.SetSize(m_width, m_height);
+        world.Screen.Dpi = 96f * m_context.WindowScale;
     }
 
     private void ApplyRenderSettings(RenderSettings render)
@@ -206,6 +212,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
 
     private void ReleaseViewTextures()
     {
+        if (m_viewTextures.Count == 0)
+            return;
         foreach (var camera in m_viewTextures.Keys.Where(c => !m_output.Cameras.Contains(c)).ToList())
         {
             m_viewTextures[camera].Dispose();
