@@ -6,7 +6,7 @@ namespace Zorvane.Game.Scenes;
 /// <summary>
 /// A fixed engine scene for screenshot tests of the host: from a camera at -Z looking down +Z, a red box
 /// at +X and a blue one at -X; a second camera's viewport at the right edge showing the red box on dark blue;
-/// a yellow world label below the boxes; and, in the canvas, a plain, a sliced and a vertically filled image,
+/// a yellow world label below the boxes; and, in the canvas, a plain, a sliced, a vertically and a radially filled image,
 /// an image clipped by a mask, one under a half-transparent group and a line of text, at known places.
 /// It also plays an engine loop and a clip whose address has no sound.
 /// </summary>
@@ -60,6 +60,13 @@ internal static class HostProbeScene
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Vertical;
             i.FillAmount = 0.5f;
+        });
+        Image(canvas, "Radial", 1500, 100, 200, 200, new Colour(0, 1, 1), i =>
+        {
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.FillOrigin = 3; // from the left edge, clockwise: a quarter shows the top-left part
+            i.FillAmount = 0.25f;
         });
         var mask = Place(SceneObject.CreateUi("Mask", canvas), 760, 800, 100, 100);
         mask.Object.AddComponent<UiRectMask>();

@@ -9,6 +9,23 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
 {
     private static readonly (byte R, byte G, byte B) s_sky = (40, 40, 40);
 
+    // Both probes: a red box at +X right of centre and a blue one at -X left of it, seen from -Z; a plain
+    // image, a sliced one, one clipped and one at half alpha, at the same canvas places.
+    private static void CheckSharedLayout(PictureCheck check)
+    {
+        check.Window("red box at +X", 0.70f, 0.5f, (255, 0, 0));
+        check.Window("blue box at -X", 0.30f, 0.5f, (0, 0, 255));
+        check.Window("sky between the boxes", 0.5f, 0.5f, s_sky);
+        check.Canvas("plain image", 250, 200, (0, 255, 0));
+        check.Canvas("left of the plain image", 80, 200, s_sky);
+        check.Canvas("sliced image centre", 1660, 890, (255, 0, 255));
+        check.Canvas("sliced image's rounded corner", 1501, 979, s_sky);
+        check.Canvas("inside the clip", 810, 850, (255, 128, 0));
+        check.Canvas("clipped away", 730, 850, s_sky);
+        check.Canvas("clipped away above", 810, 1000, s_sky);
+        check.Canvas("white at half alpha over the sky", 150, 550, (147, 147, 147));
+    }
+
     [SkippableTheory]
     [InlineData("probe")]
     [InlineData("probe-low")] // the 3D pass through a smaller render texture
@@ -18,10 +35,7 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         var image = host.Screenshot("--scene", scene, "--frames", "5");
         var check = new PictureCheck(image);
 
-        // 3D: the red box is at +X and must be right of centre, the blue one at -X left of it.
-        check.Window("red box at +X", 0.70f, 0.5f, (255, 0, 0));
-        check.Window("blue box at -X", 0.30f, 0.5f, (0, 0, 255));
-        check.Window("sky between the boxes", 0.5f, 0.5f, s_sky);
+        CheckSharedLayout(check);
 
         // The matcap's light comes from the upper left: the ball is bright there and dark at the lower right.
         int Brightness(float fx, float fy)
@@ -33,19 +47,11 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         if (lit < shaded + 200)
             check.Failures.Add($"ball lit {lit} at upper left vs {shaded} at lower right");
 
-        check.Canvas("plain image", 250, 200, (0, 255, 0));
-        check.Canvas("left of the plain image", 80, 200, s_sky);
-        check.Canvas("sliced image centre", 1660, 890, (255, 0, 255));
-        check.Canvas("sliced image's rounded corner", 1501, 979, s_sky);
         check.Canvas("half fill, filled half", 860, 150, (255, 255, 0));
         check.Canvas("half fill, empty half", 1060, 150, s_sky);
         check.Canvas("radial quarter, top right", 1650, 250, (0, 255, 255));
         check.Canvas("radial quarter, top left", 1550, 250, s_sky);
         check.Canvas("radial quarter, bottom right", 1650, 150, s_sky);
-        check.Canvas("inside the clip", 810, 850, (255, 128, 0));
-        check.Canvas("clipped away", 730, 850, s_sky);
-        check.Canvas("clipped away above", 810, 1000, s_sky);
-        check.Canvas("white at half alpha over the sky", 150, 550, (147, 147, 147));
         check.Canvas("second camera's box, upright", 1700, 640, (255, 255, 0));
         check.Canvas("second camera's clear background", 1700, 450, s_sky);
         check.AssertAll();
@@ -58,10 +64,7 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         var (image, output) = host.ScreenshotAndOutput("--scene", "host-probe", "--frames", "5");
         var check = new PictureCheck(image);
 
-        // The camera at -Z looks down +Z: +X is right of centre.
-        check.Window("red box at +X", 0.70f, 0.5f, (255, 0, 0));
-        check.Window("blue box at -X", 0.30f, 0.5f, (0, 0, 255));
-        check.Window("sky between the boxes", 0.5f, 0.5f, s_sky);
+        CheckSharedLayout(check);
         // A second camera at (3, 0, -6) fills its viewport (x 0.8 to 1, y 0.4 to 0.6) with the red box on its background.
         check.Window("second camera's box", 0.9f, 0.5f, (255, 0, 0));
         check.Window("second camera's background", 0.98f, 0.42f, (0, 0, 128));
@@ -69,16 +72,11 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         // The world label below the boxes is centred on its object's place on screen.
         check.SomewhereIn("world label", 900, 230, 120, 40, (255, 255, 0));
 
-        check.Canvas("plain image", 250, 200, (0, 255, 0));
-        check.Canvas("left of the plain image", 80, 200, s_sky);
-        check.Canvas("sliced image centre", 1660, 890, (255, 0, 255));
-        check.Canvas("sliced image's rounded corner", 1501, 979, s_sky);
         check.Canvas("vertical fill, filled lower half", 810, 200, (255, 255, 0));
         check.Canvas("vertical fill, empty upper half", 810, 400, s_sky);
-        check.Canvas("inside the mask", 810, 850, (255, 128, 0));
-        check.Canvas("masked away", 730, 850, s_sky);
-        check.Canvas("masked away above", 810, 1000, s_sky);
-        check.Canvas("white under a half-transparent group", 150, 550, (147, 147, 147));
+        check.Canvas("radial quarter from the left, top left", 1550, 250, (0, 255, 255));
+        check.Canvas("radial quarter from the left, top right", 1650, 250, s_sky);
+        check.Canvas("radial quarter from the left, bottom left", 1550, 150, s_sky);
         // Upper-left text: glyphs reach the rect's top line, nothing reaches its right part.
         check.SomewhereIn("title text at the top of its rect", 100, 1005, 600, 12, (255, 255, 255));
         check.Canvas("right of the title text", 850, 980, s_sky);
