@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvane.Engine.Raylib.Rendering;
 using Zorvane.Engine.Raylib.Ui;
 
 namespace Zorvane.Engine.Raylib.Host;
@@ -115,7 +116,7 @@ internal sealed class UiDrawing(TextureTable textures)
         DrawText(canvas, label, anchor, colour.ToRgba(), wrap: false);
     }
 
-    private void DrawImage(CanvasPainter canvas, UiImage image, CanvasRect bounds, Rendering.Rgba colour)
+    private void DrawImage(CanvasPainter canvas, UiImage image, CanvasRect bounds, Rgba colour)
     {
         var sprite = image.ActiveSprite;
         var texture = sprite is null ? null : textures.Get(sprite.Texture);
@@ -142,7 +143,7 @@ internal sealed class UiDrawing(TextureTable textures)
         }
     }
 
-    private static void DrawText(CanvasPainter canvas, TextLabel label, CanvasRect bounds, Rendering.Rgba colour, bool wrap)
+    private static void DrawText(CanvasPainter canvas, TextLabel label, CanvasRect bounds, Rgba colour, bool wrap)
     {
         var text = label.DisplayText;
         if (text.Length == 0)
