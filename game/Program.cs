@@ -8,14 +8,15 @@ public static class Program
 {
     private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench]";
 
-    /// <summary>The scenes that --scene opens, by name.</summary>
+    /// <summary>The scenes that --scene opens, by name: the window's own scenes, then the game's engine scenes.</summary>
     internal static readonly IReadOnlyDictionary<string, Func<IDesktopScene>> Scenes = new Dictionary<string, Func<IDesktopScene>>
     {
         ["demo"] = () => new Showcase(karts: 6, particleBudget: 400, trackSegments: 400, trackStrips: 6),
         ["probe"] = () => new ProbeScene(qualityLevel: 2),
         ["probe-low"] = () => new ProbeScene(qualityLevel: 0),
         ["bench"] = () => new BenchScene(),
-    };
+    }.Concat(GameScenes.All.Keys.Select(name => KeyValuePair.Create(name, (Func<IDesktopScene>)(() => GameScenes.Open(name)))))
+        .ToDictionary();
 
     public static int Main(string[] args)
     {

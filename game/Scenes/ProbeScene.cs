@@ -50,7 +50,7 @@ internal sealed class ProbeScene(int qualityLevel) : IDesktopScene
         canvas.DrawImage(null, new CanvasRect(100, 100, 300, 200), new Rgba(0, 255, 0));
         canvas.DrawSliced(m_panel, new CanvasRect(1500, 800, 320, 180), new SliceBorder(12, 12, 12, 12), Rgba.White, 2f);
         // Half filled from the left: only the left half shows.
-        canvas.DrawFilledHorizontal(null, new CanvasRect(760, 100, 400, 100), 0.5f, HorizontalFill.FromLeft, new Rgba(255, 255, 0));
+        canvas.DrawFilled(null, new CanvasRect(760, 100, 400, 100), 0.5f, FillEdge.Left, new Rgba(255, 255, 0));
         // A quarter turn clockwise from the top: only the top-right quarter shows.
         canvas.DrawFilledRadial(null, new CanvasRect(1500, 100, 200, 200), 0.25f, new Rgba(0, 255, 255));
         // A clipped image: only its part inside the clip shows.

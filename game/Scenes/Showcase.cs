@@ -279,7 +279,7 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
         // Speed bar.
         var bar = new CanvasRect(660, 40, 600, 36);
         canvas.DrawImage(null, bar, new Rgba(0, 0, 0, 140));
-        canvas.DrawFilledHorizontal(null, bar, 0.55f + 0.4f * MathF.Sin(m_time), HorizontalFill.FromLeft, new Rgba(80, 220, 255));
+        canvas.DrawFilled(null, bar, 0.55f + 0.4f * MathF.Sin(m_time), FillEdge.Left, new Rgba(80, 220, 255));
         canvas.DrawText("SPEED", new CanvasRect(660, 80, 600, 40), 32, Rgba.White, TextAlign.Centre, TextAlign.Centre);
 
         // Item slot with its cooldown sweep.

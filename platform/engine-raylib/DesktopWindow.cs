@@ -44,7 +44,13 @@ public static class DesktopWindow
             renderer = new SceneRenderer();
             canvas = new CanvasPainter(options.FontPath, log);
             audio = AudioDevice.Open(log);
-            var context = new DesktopContext(renderer, canvas, audio, log) { QualityLevel = options.QualityLevel };
+            var context = new DesktopContext(renderer, canvas, audio, log)
+            {
+                QualityLevel = options.QualityLevel,
+                WindowWidth = RL.GetScreenWidth(),
+                WindowHeight = RL.GetScreenHeight(),
+                WindowScale = RL.GetWindowScaleDPI().X,
+            };
             scene.Load(context);
             var input = new DeviceInput();
             var reader = new InputReader();
@@ -54,13 +60,15 @@ public static class DesktopWindow
             {
                 frame++;
                 int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+                (context.WindowWidth, context.WindowHeight) = (width, height);
+                context.WindowScale = RL.GetWindowScaleDPI().X;
                 reader.Read(input, new CanvasSpace(width, height));
                 scene.Update(input, RL.GetFrameTime());
                 audio.Update(RL.GetFrameTime());
                 closing = (options.MaxFrames > 0 && frame >= options.MaxFrames) || input.CloseRequested || context.CloseRequested;
 
                 RL.BeginDrawing();
-                RL.ClearBackground(renderer.Fog.Colour.ToColor());
+                RL.ClearBackground(renderer.ClearColour.ToColor());
                 renderer.BeginScene(scene.Camera, width, height);
                 scene.Draw3D(renderer);
                 renderer.EndScene();

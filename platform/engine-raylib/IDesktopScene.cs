@@ -42,6 +42,13 @@ public sealed class DesktopContext(SceneRenderer renderer, CanvasPainter canvas,
         }
     }
 
+    /// <summary>The window's size in pixels this frame.</summary>
+    public int WindowWidth { get; internal set; } = 1;
+    public int WindowHeight { get; internal set; } = 1;
+
+    /// <summary>Window pixels per logical pixel (1 on most desktops).</summary>
+    public float WindowScale { get; internal set; } = 1f;
+
     /// <summary>Set to close the window after the current frame.</summary>
     public bool CloseRequested { get; set; }
 }

@@ -100,7 +100,7 @@ public sealed class AudioTests
     [Fact]
     public void Group_levels_reach_playing_voices_and_one_shots_at_the_next_update()
     {
-        var device = new RecordingBackend();
+        var device = new RecordingAudioBackend();
         using var audio = new AudioDevice(device);
         var music = audio.CreateVoice(ClipSynth.MusicLoop(0), AudioGroup.Music);
         music.Volume = 0.5f;
@@ -114,25 +114,6 @@ public sealed class AudioTests
         audio.Update(0.02f);
         Assert.Equal(0.25f, device.VoiceGain, 4);
         Assert.Equal(0f, device.OneShotGain);
-    }
-
-    private sealed class RecordingBackend : IAudioBackend
-    {
-        public float VoiceGain { get; private set; }
-        public float OneShotGain { get; private set; }
-        public int LoadClip(SoundClip clip) => 0;
-        public int CreateVoice(int clip) => 0;
-        public void SetVoice(int voice, float gain, float pitch, bool loop) => VoiceGain = gain;
-        public void PlayVoice(int voice) { }
-        public void StopVoice(int voice) { }
-        public int PlayOneShot(int clip, float gain, float pitch)
-        {
-            OneShotGain = gain;
-            return 0;
-        }
-        public void SetOneShotGain(int voice, float gain) => OneShotGain = gain;
-        public void Update() { }
-        public void Dispose() { }
     }
 
     public static TheoryData<string> Clips => ["engine", "drift", "boost", "horn", "ui_click", "music_0", "music_1"];

@@ -9,6 +9,23 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
 {
     private static readonly (byte R, byte G, byte B) s_sky = (40, 40, 40);
 
+    // Both probes: a red box at +X right of centre and a blue one at -X left of it, seen from -Z; a plain
+    // image, a sliced one, one clipped and one at half alpha, at the same canvas places.
+    private static void CheckSharedLayout(PictureCheck check)
+    {
+        check.Window("red box at +X", 0.70f, 0.5f, (255, 0, 0));
+        check.Window("blue box at -X", 0.30f, 0.5f, (0, 0, 255));
+        check.Window("sky between the boxes", 0.5f, 0.5f, s_sky);
+        check.Canvas("plain image", 250, 200, (0, 255, 0));
+        check.Canvas("left of the plain image", 80, 200, s_sky);
+        check.Canvas("sliced image centre", 1660, 890, (255, 0, 255));
+        check.Canvas("sliced image's rounded corner", 1501, 979, s_sky);
+        check.Canvas("inside the clip", 810, 850, (255, 128, 0));
+        check.Canvas("clipped away", 730, 850, s_sky);
+        check.Canvas("clipped away above", 810, 1000, s_sky);
+        check.Canvas("white at half alpha over the sky", 150, 550, (147, 147, 147));
+    }
+
     [SkippableTheory]
     [InlineData("probe")]
     [InlineData("probe-low")] // the 3D pass through a smaller render texture
@@ -16,32 +33,9 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
     {
         Skip.If(host.Display is null, host.Why);
         var image = host.Screenshot("--scene", scene, "--frames", "5");
-        var failures = new List<string>();
+        var check = new PictureCheck(image);
 
-        void Expect(string what, float x, float y, (byte R, byte G, byte B) colour, bool canvas = true)
-        {
-            // Canvas points are mapped as the letterbox does; 3D points are given as fractions of the window.
-            int px, py;
-            if (canvas)
-            {
-                var scale = Math.Min(image.Width / 1920f, image.Height / 1080f);
-                px = (int)((image.Width - 1920 * scale) / 2 + x * scale);
-                py = (int)((image.Height - 1080 * scale) / 2 + (1080 - y) * scale);
-            }
-            else
-            {
-                px = (int)(x * image.Width);
-                py = (int)(y * image.Height);
-            }
-            var (r, g, b, _) = image.Pixel(px, py);
-            if (Math.Abs(r - colour.R) > 40 || Math.Abs(g - colour.G) > 40 || Math.Abs(b - colour.B) > 40)
-                failures.Add($"{what} at ({px},{py}): expected {colour}, found ({r},{g},{b})");
-        }
-
-        // 3D: the red box is at +X and must be right of centre, the blue one at -X left of it.
-        Expect("red box at +X", 0.70f, 0.5f, (255, 0, 0), canvas: false);
-        Expect("blue box at -X", 0.30f, 0.5f, (0, 0, 255), canvas: false);
-        Expect("sky between the boxes", 0.5f, 0.5f, s_sky, canvas: false);
+        CheckSharedLayout(check);
 
         // The matcap's light comes from the upper left: the ball is bright there and dark at the lower right.
         int Brightness(float fx, float fy)
@@ -51,23 +45,44 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         }
         int lit = Brightness(0.477f, 0.14f), shaded = Brightness(0.53f, 0.30f);
         if (lit < shaded + 200)
-            failures.Add($"ball lit {lit} at upper left vs {shaded} at lower right");
+            check.Failures.Add($"ball lit {lit} at upper left vs {shaded} at lower right");
 
-        Expect("plain image", 250, 200, (0, 255, 0));
-        Expect("left of the plain image", 80, 200, s_sky);
-        Expect("sliced image centre", 1660, 890, (255, 0, 255));
-        Expect("sliced image's rounded corner", 1501, 979, s_sky);
-        Expect("half fill, filled half", 860, 150, (255, 255, 0));
-        Expect("half fill, empty half", 1060, 150, s_sky);
-        Expect("radial quarter, top right", 1650, 250, (0, 255, 255));
-        Expect("radial quarter, top left", 1550, 250, s_sky);
-        Expect("radial quarter, bottom right", 1650, 150, s_sky);
-        Expect("inside the clip", 810, 850, (255, 128, 0));
-        Expect("clipped away", 730, 850, s_sky);
-        Expect("clipped away above", 810, 1000, s_sky);
-        Expect("white at half alpha over the sky", 150, 550, (147, 147, 147));
-        Expect("second camera's box, upright", 1700, 640, (255, 255, 0));
-        Expect("second camera's clear background", 1700, 450, s_sky);
-        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        check.Canvas("half fill, filled half", 860, 150, (255, 255, 0));
+        check.Canvas("half fill, empty half", 1060, 150, s_sky);
+        check.Canvas("radial quarter, top right", 1650, 250, (0, 255, 255));
+        check.Canvas("radial quarter, top left", 1550, 250, s_sky);
+        check.Canvas("radial quarter, bottom right", 1650, 150, s_sky);
+        check.Canvas("second camera's box, upright", 1700, 640, (255, 255, 0));
+        check.Canvas("second camera's clear background", 1700, 450, s_sky);
+        check.AssertAll();
+    }
+
+    [SkippableFact]
+    public void Engine_scene_is_drawn_where_its_objects_and_canvas_say()
+    {
+        Skip.If(host.Display is null, host.Why);
+        var (image, output) = host.ScreenshotAndOutput("--scene", "host-probe", "--frames", "5");
+        var check = new PictureCheck(image);
+
+        CheckSharedLayout(check);
+        // A second camera at (3, 0, -6) fills its viewport (x 0.8 to 1, y 0.4 to 0.6) with the red box on its background.
+        check.Window("second camera's box", 0.9f, 0.5f, (255, 0, 0));
+        check.Window("second camera's background", 0.98f, 0.42f, (0, 0, 128));
+        check.Window("left of the second camera's viewport", 0.79f, 0.42f, s_sky);
+        // The world label below the boxes is centred on its object's place on screen.
+        check.SomewhereIn("world label", 900, 230, 120, 40, (255, 255, 0));
+
+        check.Canvas("vertical fill, filled lower half", 810, 200, (255, 255, 0));
+        check.Canvas("vertical fill, empty upper half", 810, 400, s_sky);
+        check.Canvas("radial quarter from the left, top left", 1550, 250, (0, 255, 255));
+        check.Canvas("radial quarter from the left, top right", 1650, 250, s_sky);
+        check.Canvas("radial quarter from the left, bottom left", 1550, 150, s_sky);
+        // Upper-left text: glyphs reach the rect's top line, nothing reaches its right part.
+        check.SomewhereIn("title text at the top of its rect", 100, 1005, 600, 12, (255, 255, 255));
+        check.Canvas("right of the title text", 850, 980, s_sky);
+        check.AssertAll();
+
+        var silent = output.Split('\n').Count(l => l.Contains("Audio: no sound for clip probe/nowhere; it stays silent", StringComparison.Ordinal));
+        Assert.Equal(1, silent);
     }
 }

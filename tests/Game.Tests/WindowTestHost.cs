@@ -83,14 +83,17 @@ public sealed class WindowTestHost : IDisposable
     }
 
     /// <summary>Runs the game with the arguments and a screenshot of its last frame; fails the test when it does not exit cleanly.</summary>
-    public PngImage Screenshot(params string[] args)
+    public PngImage Screenshot(params string[] args) => ScreenshotAndOutput(args).Image;
+
+    /// <summary>As <see cref="Screenshot"/>, with what the game wrote.</summary>
+    public (PngImage Image, string Output) ScreenshotAndOutput(params string[] args)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"zorvane-shot-{Guid.NewGuid():N}.png");
         try
         {
             var (exitCode, output) = RunGame(TimeSpan.FromSeconds(60), [.. args, "--screenshot", shot]);
             Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-            return PngImage.Load(shot);
+            return (PngImage.Load(shot), output);
         }
         finally
         {

@@ -9,6 +9,8 @@ internal interface IAudioBackend : IDisposable
 {
     int LoadClip(SoundClip clip);
     int CreateVoice(int clip);
+    /// <summary>Frees a voice's slot; it may be handed out again.</summary>
+    void ReleaseVoice(int voice);
     void SetVoice(int voice, float gain, float pitch, bool loop);
     void PlayVoice(int voice);
     void StopVoice(int voice);
@@ -25,6 +27,7 @@ internal sealed class SilentAudioBackend : IAudioBackend
 
     public int LoadClip(SoundClip clip) => m_next++;
     public int CreateVoice(int clip) => m_next++;
+    public void ReleaseVoice(int voice) { }
     public void SetVoice(int voice, float gain, float pitch, bool loop) { }
     public void PlayVoice(int voice) { }
     public void StopVoice(int voice) { }
@@ -43,6 +46,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly List<(nint Wav, int Size, Sound Sound, Sound[] Aliases)> m_clips = [];
     private readonly List<Music> m_voices = [];
     private readonly List<int> m_nextAlias = [];
+    private readonly Stack<int> m_freeVoices = [];
 
     public static bool TryOpenDevice()
     {
@@ -76,8 +80,20 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         fixed (byte* type = ".wav"u8)
             music = RL.LoadMusicStreamFromMemory((sbyte*)type, (byte*)wav, size);
         music.Looping = false;
+        if (m_freeVoices.TryPop(out var slot))
+        {
+            m_voices[slot] = music;
+            return slot;
+        }
         m_voices.Add(music);
         return m_voices.Count - 1;
+    }
+
+    public void ReleaseVoice(int voice)
+    {
+        RL.UnloadMusicStream(m_voices[voice]);
+        m_voices[voice] = default;
+        m_freeVoices.Push(voice);
     }
 
     public void SetVoice(int voice, float gain, float pitch, bool loop)
@@ -121,7 +137,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         foreach (var music in m_voices)
         {
-            if (RL.IsMusicStreamPlaying(music))
+            if (music.CtxData != null && RL.IsMusicStreamPlaying(music))
                 RL.UpdateMusicStream(music);
         }
     }
@@ -129,7 +145,10 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         foreach (var music in m_voices)
-            RL.UnloadMusicStream(music);
+        {
+            if (music.CtxData != null)
+                RL.UnloadMusicStream(music);
+        }
         foreach (var (wav, _, sound, aliases) in m_clips)
         {
             foreach (var alias in aliases)

@@ -89,6 +89,19 @@ public sealed class AudioDevice : IDisposable
         return voice;
     }
 
+    /// <summary>Stops a voice and frees it; it must not be used afterwards.</summary>
+    public void Release(AudioVoice voice)
+    {
+        ArgumentNullException.ThrowIfNull(voice);
+        if (!m_voices.Remove(voice))
+            return;
+        voice.Stop();
+        m_backend.ReleaseVoice(voice.Slot);
+    }
+
+    /// <summary>Voices created and not released.</summary>
+    public int VoiceCount => m_voices.Count;
+
     /// <summary>Plays a clip to its end on a free one-shot voice, or the oldest of its <see cref="OneShotVoices"/>.</summary>
     public void PlayOneShot(SoundClip clip, AudioGroup group, float volume = 1f, float pitch = 1f)
     {

@@ -103,6 +103,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public QualitySettings Quality { get; set; } = QualitySettings.ForLevel(QualitySettings.HighestLevel);
     public FogSettings Fog { get; set; } = new(new Rgba(150, 190, 230), 60f, 260f);
+
+    /// <summary>The colour the window's pass clears to; null clears to the fog colour.</summary>
+    public Rgba? Background { get; set; }
+
+    internal Rgba ClearColour => Background ?? Fog.Colour;
     public ViewCamera Camera { get; private set; } = new(new Vector3(0, 2, -6), Vector3.Zero);
 
     /// <summary>Mesh parts drawn in the last scene (parts outside the view are skipped).</summary>
@@ -132,7 +137,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Vertices in one uploaded part: parts outside the view are not drawn, so long meshes (tracks) cost only what shows.</summary>
     public const int PartVertices = 8192;
 
-    /// <summary>Uploads a mesh once; it lives until the renderer is disposed. Meshes are split in parts of at most <see cref="PartVertices"/> vertices, in triangle order.</summary>
+    /// <summary>Uploads a mesh once; it lives until it is released or the renderer is disposed. Meshes are split in parts of at most <see cref="PartVertices"/> vertices, in triangle order.</summary>
     public UploadedMesh Upload(MeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -145,6 +150,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mesh = new UploadedMesh(parts, data.TriangleCount);
         m_meshes.Add(mesh);
         return mesh;
+    }
+
+    /// <summary>Frees a mesh made by <see cref="Upload"/>; it draws nothing afterwards.</summary>
+    public void Release(UploadedMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (m_meshes.Remove(mesh))
+            mesh.Unload();
     }
 
     /// <summary>Splits a mesh into parts of at most <paramref name="maxVertices"/> (up to 65,536, what 16-bit indices address): (source vertex per part vertex, part indices).</summary>
@@ -256,7 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 RL.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
             }
             RL.BeginTextureMode(m_target);
-            RL.ClearBackground(Fog.Colour.ToColor());
+            RL.ClearBackground(ClearColour.ToColor());
         }
         SetMatrices(camera, w, h);
     }

@@ -5,10 +5,13 @@ using RL = Raylib_cs.Raylib;
 
 namespace Zorvane.Engine.Raylib.Ui;
 
-public enum HorizontalFill
+/// <summary>The edge a linear fill grows from.</summary>
+public enum FillEdge
 {
-    FromLeft,
-    FromRight,
+    Left,
+    Right,
+    Bottom,
+    Top,
 }
 
 public enum TextAlign
@@ -136,39 +139,51 @@ public sealed class CanvasPainter : IDisposable
         }
     }
 
-    /// <summary>The image shown over <paramref name="amount"/> (0..1) of its width.</summary>
-    public void DrawFilledHorizontal(GpuTexture? image, CanvasRect rect, float amount, HorizontalFill origin, Rgba colour)
+    /// <summary>The image shown over <paramref name="amount"/> (0..1) of its width or height, from one edge.</summary>
+    public void DrawFilled(GpuTexture? image, CanvasRect rect, float amount, FillEdge from, Rgba colour)
     {
         var texture = (image ?? m_white).Texture;
         amount = Math.Clamp(amount, 0f, 1f);
         if (amount <= 0f)
             return;
-        var width = rect.Width * amount;
-        var sourceWidth = texture.Width * amount;
-        var fromLeft = origin == HorizontalFill.FromLeft;
-        var source = new Rectangle(fromLeft ? 0 : texture.Width - sourceWidth, 0, sourceWidth, texture.Height);
-        var dest = rect with { X = fromLeft ? rect.X : rect.Right - width, Width = width };
+        float w = texture.Width, h = texture.Height;
+        // Image rows run down, canvas y runs up.
+        var (source, dest) = from switch
+        {
+            FillEdge.Left => (new Rectangle(0, 0, w * amount, h), rect with { Width = rect.Width * amount }),
+            FillEdge.Right => (new Rectangle(w * (1 - amount), 0, w * amount, h), rect with { X = rect.Right - rect.Width * amount, Width = rect.Width * amount }),
+            FillEdge.Bottom => (new Rectangle(0, h * (1 - amount), w, h * amount), rect with { Height = rect.Height * amount }),
+            _ => (new Rectangle(0, 0, w, h * amount), rect with { Y = rect.Top - rect.Height * amount, Height = rect.Height * amount }),
+        };
         DrawPart(texture, source, dest, colour);
     }
 
-    /// <summary>The image shown over <paramref name="amount"/> (0..1) of a full turn, clockwise from the top.</summary>
-    public void DrawFilledRadial(GpuTexture? image, CanvasRect rect, float amount, Rgba colour)
+    /// <summary>
+    /// The image shown over <paramref name="amount"/> (0..1) of a full turn about its centre, starting
+    /// <paramref name="startTurn"/> of a turn clockwise from the top, sweeping clockwise or not.
+    /// </summary>
+    public void DrawFilledRadial(GpuTexture? image, CanvasRect rect, float amount, Rgba colour, float startTurn = 0f, bool clockwise = true)
     {
         var texture = (image ?? m_white).Texture;
         amount = Math.Clamp(amount, 0f, 1f);
         if (amount <= 0f)
             return;
-        var end = amount * MathF.Tau;
+        // Angles are clockwise from up; s runs along the sweep.
+        var start = startTurn * MathF.Tau;
+        var direction = clockwise ? 1f : -1f;
+        var sweep = amount * MathF.Tau;
         var corner = MathF.Atan2(rect.Width, rect.Height);
-        Span<float> angles = stackalloc float[6];
+        Span<float> steps = stackalloc float[6];
         var count = 0;
-        angles[count++] = 0f;
+        steps[count++] = 0f;
         foreach (var a in (ReadOnlySpan<float>)[corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner])
         {
-            if (a < end)
-                angles[count++] = a;
+            var s = PositiveTurn(direction * (a - start));
+            if (s > 0f && s < sweep)
+                steps[count++] = s;
         }
-        angles[count++] = end;
+        steps[1..count].Sort();
+        steps[count++] = sweep;
 
         var c = Tint(colour);
         Rlgl.DrawRenderBatchActive();
@@ -179,13 +194,19 @@ public sealed class CanvasPainter : IDisposable
         for (var i = 0; i < count - 1; i++)
         {
             RadialVertex(rect, centre, c);
-            RadialVertex(rect, EdgePoint(rect, angles[i]), c);
-            RadialVertex(rect, EdgePoint(rect, angles[i + 1]), c);
+            RadialVertex(rect, EdgePoint(rect, start + direction * steps[i]), c);
+            RadialVertex(rect, EdgePoint(rect, start + direction * steps[i + 1]), c);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static float PositiveTurn(float angle)
+    {
+        var a = angle % MathF.Tau;
+        return a < 0 ? a + MathF.Tau : a;
     }
 
     /// <summary>Text whose top-left corner is at <paramref name="topLeft"/>; <paramref name="size"/> is the line height in canvas units.</summary>

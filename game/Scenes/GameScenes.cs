@@ -1,0 +1,24 @@
+using Zorvane.Engine;
+using Zorvane.Engine.Raylib.Host;
+
+namespace Zorvane.Game.Scenes;
+
+/// <summary>
+/// The engine scenes of the game, by name. Each builds its objects into the scene when it loads;
+/// every one is registered with the world, so a scene can load another by name.
+/// </summary>
+internal static class GameScenes
+{
+    public static readonly IReadOnlyDictionary<string, Action<Scene>> All = new Dictionary<string, Action<Scene>>
+    {
+        ["host-probe"] = HostProbeScene.Build,
+    };
+
+    /// <summary>A window scene that runs a world with every game scene registered and <paramref name="name"/> loaded.</summary>
+    public static WorldHost Open(string name) => new(world =>
+    {
+        foreach (var (scene, build) in All)
+            world.Scenes.Register(scene, build);
+        world.Scenes.Load(name);
+    });
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Zorvane.Engine.Raylib.Rendering;
+using Zorvane.Engine.Raylib.Ui;
+
+namespace Zorvane.Engine.Raylib.Host;
+
+/// <summary>Lines of text and where they sit in a rectangle; lines are one font size high.</summary>
+internal static class TextLayout
+{
+    /// <summary>The text's own lines; with wrapping, words move down so that each line fits the width (a word wider than that keeps a line of its own).</summary>
+    public static List<string> Lines(string text, float width, bool wrap, Func<string, float> widthOf)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (!wrap)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var longer = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && widthOf(longer) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = longer;
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>The top-left corner of line <paramref name="line"/> of <paramref name="count"/> in the rectangle (canvas units, y up).</summary>
+    public static Vector2 LineTopLeft(CanvasRect rect, TextAlignment alignment, int line, int count, float lineWidth, float size)
+    {
+        int column = (int)alignment % 3, row = (int)alignment / 3;
+        var block = count * size;
+        var top = row switch
+        {
+            0 => rect.Top,
+            1 => rect.Top - (rect.Height - block) / 2,
+            _ => rect.Y + block,
+        };
+        var x = column switch
+        {
+            0 => rect.X,
+            1 => rect.X + (rect.Width - lineWidth) / 2,
+            _ => rect.Right - lineWidth,
+        };
+        return new Vector2(x, top - line * size);
+    }
+}
+
+/// <summary>Measures text with the painter's font, as the engine's layout asks: the widest line and one font size per line.</summary>
+internal sealed class PainterTextMeasurer(CanvasPainter painter) : ITextMeasurer
+{
+    public Vector2 Measure(string text, string? font, float fontSize)
+    {
+        var lines = (text ?? "").Split('\n');
+        var width = 0f;
+        foreach (var line in lines)
+            width = MathF.Max(width, painter.MeasureText(line, fontSize).X);
+        return new Vector2(width, lines.Length * fontSize);
+    }
+}
+
+/// <summary>Draws the engine's UI items and world labels with the canvas painter.</summary>
+internal sealed class UiDrawing(TextureTable textures)
+{
+    public void Draw(CanvasPainter canvas, UiDrawItem item)
+    {
+        var graphic = item.Graphic;
+        if (graphic.Rect is not { } rect)
+            return;
+        var colour = graphic.RenderColour;
+        if (colour.A <= 0f)
+            return;
+        var bounds = Bounds(rect.GetWorldCorners());
+        if (item.Clip is { } clip)
+            canvas.PushClip(new CanvasRect(clip.X, clip.Y, clip.Width, clip.Height));
+        switch (graphic)
+        {
+            case UiImage image:
+                DrawImage(canvas, image, bounds, colour.ToRgba());
+                break;
+            case TextLabel label:
+                DrawText(canvas, label, bounds, colour.ToRgba(), wrap: label.WordWrap);
+                break;
+        }
+        if (item.Clip is not null)
+            canvas.PopClip();
+    }
+
+    /// <summary>A label on a 3D object, anchored at its place on screen by its alignment, with its outline.</summary>
+    public static void DrawWorldLabel(CanvasPainter canvas, TextLabel label, Vector2 screen)
+    {
+        var colour = label.RenderColour;
+        if (colour.A <= 0f || label.DisplayText.Length == 0)
+            return;
+        var at = canvas.Space.FromScreen(screen);
+        var anchor = new CanvasRect(at.X, at.Y, 0, 0);
+        if (label.OutlineWidth > 0)
+        {
+            var outline = label.OutlineColour.WithAlpha(label.OutlineColour.A * colour.A).ToRgba();
+            var w = label.OutlineWidth;
+            foreach (var (dx, dy) in (ReadOnlySpan<(float, float)>)[(-w, 0), (w, 0), (0, -w), (0, w), (-w, -w), (w, w), (-w, w), (w, -w)])
+                DrawText(canvas, label, anchor with { X = at.X + dx, Y = at.Y + dy }, outline, wrap: false);
+        }
+        DrawText(canvas, label, anchor, colour.ToRgba(), wrap: false);
+    }
+
+    private void DrawImage(CanvasPainter canvas, UiImage image, CanvasRect bounds, Rgba colour)
+    {
+        var sprite = image.ActiveSprite;
+        var texture = sprite is null ? null : textures.Get(sprite.Texture);
+        switch (image.Type)
+        {
+            case ImageType.Sliced when texture is not null && sprite!.Border != Vector4.Zero:
+                var b = sprite.Border;
+                canvas.DrawSliced(texture, bounds, new SliceBorder(b.X, b.Y, b.Z, b.W), colour);
+                break;
+            case ImageType.Filled when image.FillMethod == FillMethod.Radial360:
+                // Origins 0 bottom, 1 right, 2 top, 3 left; the painter counts turns clockwise from the top.
+                var start = image.FillOrigin switch { 0 => 0.5f, 1 => 0.25f, 3 => 0.75f, _ => 0f };
+                canvas.DrawFilledRadial(texture, bounds, image.FillAmount, colour, start, image.FillClockwise);
+                break;
+            case ImageType.Filled:
+                var edge = image.FillMethod == FillMethod.Horizontal
+                    ? image.FillOrigin == 1 ? FillEdge.Right : FillEdge.Left
+                    : image.FillOrigin == 1 ? FillEdge.Top : FillEdge.Bottom;
+                canvas.DrawFilled(texture, bounds, image.FillAmount, edge, colour);
+                break;
+            default:
+                canvas.DrawImage(texture, bounds, colour);
+                break;
+        }
+    }
+
+    private static void DrawText(CanvasPainter canvas, TextLabel label, CanvasRect bounds, Rgba colour, bool wrap)
+    {
+        var text = label.DisplayText;
+        if (text.Length == 0)
+            return;
+        var size = label.FontSize;
+        var lines = TextLayout.Lines(text, bounds.Width, wrap, s => canvas.MeasureText(s, size).X);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var width = canvas.MeasureText(lines[i], size).X;
+            canvas.DrawText(lines[i], TextLayout.LineTopLeft(bounds, label.Alignment, i, lines.Count, width, size), size, colour);
+        }
+    }
+
+    private static CanvasRect Bounds(Vector3[] corners)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var c in corners)
+        {
+            min = Vector2.Min(min, new Vector2(c.X, c.Y));
+            max = Vector2.Max(max, new Vector2(c.X, c.Y));
+        }
+        return new CanvasRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+}
