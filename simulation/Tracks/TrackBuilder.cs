@@ -284,7 +284,7 @@ public static class TrackBuilder
     private static void PlaceRoutes(TrackDescription track, TrackGeometry geometry)
     {
         var end = geometry.Length - 4;
-        FixedPoint window = 15, fullTurn = 45;
+        FixedPoint window = 40, fullTurn = 20;
         foreach (var lane in track.Routes)
         {
             var route = new List<FixedVector3>();
