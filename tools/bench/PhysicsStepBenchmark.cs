@@ -12,8 +12,8 @@ namespace Zorvane.Bench;
 [MemoryDiagnoser]
 public class PhysicsStepBenchmark
 {
-    private const int Karts = 16;
-    private const int Items = 30;
+    internal const int Karts = 16;
+    internal const int Items = 30;
     private const int Capacity = 64;
 
     private readonly FixedTransform3[] _transforms = new FixedTransform3[Capacity];
@@ -23,10 +23,12 @@ public class PhysicsStepBenchmark
     private readonly ulong[] _mask = [(1UL << (Karts + Items)) - 1];
     private readonly FixedTransform3[] _savedTransforms = new FixedTransform3[Capacity];
     private readonly PhysicsBody[] _savedBodies = new PhysicsBody[Capacity];
-    private readonly ContactPairCache _cache = new();
-    private readonly ContactPairCache _savedCache = new();
+    private readonly ContactPairKey[] _pairs = new ContactPairKey[256];
+    private readonly ContactPairKey[] _savedPairs = new ContactPairKey[256];
+    private int _pairCount;
+    private int _savedPairCount;
     private readonly HitList _hits = new(1);
-    private readonly PhysicsStepper _stepper = new(PhysicsSettings.Default);
+    private readonly PhysicsStepper _stepper = new(new PhysicsSettings());
     private StaticGeometry _track = StaticGeometry.Empty;
 
     [Params(2_000, 20_000, 200_000)]
@@ -39,20 +41,8 @@ public class PhysicsStepBenchmark
         var random = new Random(11);
         for (var i = 0; i < Karts + Items; i++)
         {
-            var kart = i < Karts;
-            var z = kart ? 100 + i * 3 : 90 + (i - Karts) * 2.5;
-            var x = kart ? -4 + (i % 4) * 2.6 : -5 + random.NextDouble() * 10;
             _versions[i] = 1;
-            _transforms[i] = new FixedTransform3(new FixedVector3(F(x), F(Height(z) + (kart ? 0.6 : 1 + random.NextDouble() * 3)), F(z)), FixedQuaternion.Identity);
-            var body = PhysicsBody.CreateDynamic(kart ? F(100) : F(2));
-            body.InertiaTensor = kart ? new FixedVector3(F(40), F(40), F(40)) : new FixedVector3(F(0.4), F(0.4), F(0.4));
-            body.Velocity = new FixedVector3(F(random.NextDouble() * 2 - 1), 0, F(kart ? 25 : 15 + random.NextDouble() * 10));
-            _bodies[i] = body;
-            _colliders[i] = new PhysicsCollider(PhysicsShape.Sphere(F(kart ? 0.6 : 0.3)), kart ? PhysicsLayers.Player : PhysicsLayers.Default)
-            {
-                Material = new PhysicsMaterial(F(0.4), F(kart ? 0.1 : 0.7)),
-                CallbackFlags = PhysicsCallbackFlags.OnDynamicCollisionEnter | PhysicsCallbackFlags.OnStaticCollisionEnter,
-            };
+            (_transforms[i], _bodies[i], _colliders[i]) = RaceBody(i, random);
         }
 
         // Settle into a running race, then keep that state as the starting point of every call.
@@ -60,7 +50,8 @@ public class PhysicsStepBenchmark
             StepOnce();
         _transforms.CopyTo(_savedTransforms, 0);
         _bodies.CopyTo(_savedBodies, 0);
-        _savedCache.CopyFrom(_cache);
+        _pairs.CopyTo(_savedPairs, 0);
+        _savedPairCount = _pairCount;
     }
 
     [Benchmark]
@@ -68,13 +59,18 @@ public class PhysicsStepBenchmark
     {
         _savedTransforms.CopyTo(_transforms, 0);
         _savedBodies.CopyTo(_bodies, 0);
-        _cache.CopyFrom(_savedCache);
+        _savedPairs.CopyTo(_pairs, 0);
+        _pairCount = _savedPairCount;
         return StepOnce();
     }
 
     private int StepOnce()
     {
-        var scene = new PhysicsScene(_transforms, _mask, _bodies, _mask, _colliders, _mask, _versions, _track);
+        var scene = new PhysicsScene(_transforms, _mask, _bodies, _mask, _colliders, _mask, _versions, _track)
+        {
+            Gravity = new FixedVector3(0, -10, 0),
+            DeltaTime = FixedPoint.FromRaw(1092),
+        };
         var grounded = 0;
         for (var k = 0; k < Karts; k++)
         {
@@ -87,16 +83,36 @@ public class PhysicsStepBenchmark
             }
         }
 
-        _stepper.Step(scene, _cache, null);
+        _stepper.Step(scene, _pairs.AsSpan(0, _pairCount), null);
+        _stepper.Pairs.CopyTo(_pairs);
+        _pairCount = _stepper.Pairs.Length;
         return grounded;
     }
 
     private static FixedPoint F(double v) => FixedPoint.FromDouble(v);
 
-    private static double Height(double z) => 3 * System.Math.Sin(z / 60);
+    /// <summary>Body number i of the race: karts first, then items, drawn from <paramref name="random"/> in a fixed order.</summary>
+    internal static (FixedTransform3, PhysicsBody, PhysicsCollider) RaceBody(int i, Random random)
+    {
+        var kart = i < Karts;
+        var z = kart ? 100 + i * 3 : 90 + (i - Karts) * 2.5;
+        var x = kart ? -4 + (i % 4) * 2.6 : -5 + random.NextDouble() * 10;
+        var transform = new FixedTransform3(new FixedVector3(F(x), F(Height(z) + (kart ? 0.6 : 1 + random.NextDouble() * 3)), F(z)), FixedQuaternion.Identity);
+        var body = PhysicsBody.CreateDynamic(kart ? F(100) : F(2));
+        body.InertiaTensor = kart ? new FixedVector3(F(40), F(40), F(40)) : new FixedVector3(F(0.4), F(0.4), F(0.4));
+        body.Velocity = new FixedVector3(F(random.NextDouble() * 2 - 1), 0, F(kart ? 25 : 15 + random.NextDouble() * 10));
+        var collider = new PhysicsCollider(PhysicsShape.Sphere(F(kart ? 0.6 : 0.3)), kart ? PhysicsLayers.Player : PhysicsLayers.Default)
+        {
+            Material = new PhysicsMaterial(F(0.4), F(kart ? 0.1 : 0.7)),
+            CallbackFlags = PhysicsCallbackFlags.OnDynamicCollisionEnter | PhysicsCallbackFlags.OnStaticCollisionEnter,
+        };
+        return (transform, body, collider);
+    }
+
+    internal static double Height(double z) => 3 * System.Math.Sin(z / 60);
 
     /// <summary>A 2 km road along +Z, 16 m wide, rolling hills and a slight bank, cut into about the given triangle count.</summary>
-    private static StaticColliderDefinition Road(int triangles)
+    internal static StaticColliderDefinition Road(int triangles)
     {
         const double Length = 2000;
         const double Width = 16;
@@ -123,6 +139,6 @@ public class PhysicsStepBenchmark
             }
         }
 
-        return new StaticColliderDefinition { Tag = "Road", Transform = FixedTransform3.Identity, Vertices = vertices, Indices = indices };
+        return new StaticColliderDefinition { Tag = "Road", Vertices = [.. vertices], Indices = [.. indices] };
     }
 }
