@@ -196,11 +196,12 @@ public static class TrackBuilder
                 {
                     Tag = "Wall",
                     Material = s_wallMaterial,
-                    Transform = new FixedTransform3(((p0 + p1) / 2) + (FixedVector3.Up * halfHeight) + outward, FixedQuaternion.LookRotation(along, FixedVector3.Up)),
+                    Position = ((p0 + p1) / 2) + (FixedVector3.Up * halfHeight) + outward,
+                    Rotation = FixedQuaternion.LookRotation(along, FixedVector3.Up),
                     HalfExtents = new FixedVector3(s_wallThickness / 2, halfHeight, (length / 2) + s_wallOverlap),
                 };
                 geometry.Colliders.Add(box);
-                mesh.Box(box.Transform, box.HalfExtents);
+                mesh.Box(new FixedTransform3(box.Position, box.Rotation), box.HalfExtents);
             }
         }
         var (vertices, indices) = mesh.ToArrays();
@@ -224,7 +225,7 @@ public static class TrackBuilder
             Tag = "Resetter",
             UserTag = ResetterTag,
             IsTrigger = true,
-            Transform = new FixedTransform3(new FixedVector3((min.X + max.X) / 2, min.Y - depth, (min.Z + max.Z) / 2), FixedQuaternion.Identity),
+            Position = new FixedVector3((min.X + max.X) / 2, min.Y - depth, (min.Z + max.Z) / 2),
             HalfExtents = new FixedVector3(((max.X - min.X) / 2) + margin, halfHeight, ((max.Z - min.Z) / 2) + margin),
         });
     }
@@ -371,21 +372,22 @@ public static class TrackBuilder
             }),
         };
         foreach (var c in geometry.Checkpoints)
-            entities.Add(Entity(null, c.Pose, new Checkpoint_Prototype { Final = c.Final, SpawnCount = track.SpawnCount }));
+            entities.Add(Entity(null, c.Pose, new Checkpoint_Prototype { Final = c.Final, SpawnCount = track.SpawnCount }, Trigger(c.HalfExtents)));
         foreach (var p in geometry.Placements)
             entities.Add(PlacedEntity(track, p));
-        return new SimMap { Entities = [.. entities] };
+        return new SimMap { Entities = [.. entities], StaticColliders = [.. geometry.Colliders] };
     }
 
     private static EntityTemplate PlacedEntity(TrackDescription track, TrackPlacement placement)
     {
         var o = placement.Source;
         var pose = placement.Pose;
+        var half = o.Size / 2;
         return placement.Kind switch
         {
-            TrackObjectKind.ItemBoxes => Entity("ItemBox", pose, new Pickup_Prototype { Items = track.ItemTable, Respawn = true, RespawnTime = track.BoxRespawnTime }),
-            TrackObjectKind.Coins => Entity("Coin", pose, new Pickup_Prototype { IsCurenccy = true, CurencyValue = track.CoinValue }),
-            TrackObjectKind.BoostPad => Entity("BoostPad", pose, new Boost_Prototype { Impulse = track.BoostImpulse }),
+            TrackObjectKind.ItemBoxes => Entity("ItemBox", pose, new Pickup_Prototype { Items = track.ItemTable, Respawn = true, RespawnTime = track.BoxRespawnTime }, Trigger(s_boxRadius)),
+            TrackObjectKind.Coins => Entity("Coin", pose, new Pickup_Prototype { IsCurenccy = true, CurencyValue = track.CoinValue }, Trigger(s_coinRadius)),
+            TrackObjectKind.BoostPad => Entity("BoostPad", pose, new Boost_Prototype { Impulse = track.BoostImpulse }, Trigger(new FixedVector3(half.X, 1, half.Z))),
             TrackObjectKind.Platform => Entity("Platform", pose, new Animation_Prototype
             {
                 Reference = ReferenceFrame.World,
@@ -395,7 +397,7 @@ public static class TrackBuilder
                 TransitionDuration = o.Duration,
                 PauseDuration = o.Pause,
                 Offset = o.Phase,
-            }),
+            }, Kinematic(), Solid(half)),
             TrackObjectKind.Turntable => Entity("Turntable", pose, new Animation_Prototype
             {
                 Reference = ReferenceFrame.World,
@@ -405,10 +407,23 @@ public static class TrackBuilder
                 TransitionDuration = o.Duration,
                 PauseDuration = o.Pause,
                 Offset = o.Phase,
-            }),
-            _ => Entity("Crate", pose, new Breakable_Prototype { Resistance = track.CrateResistance, OnBreakEffect = track.CrateEffect }),
+            }, Kinematic(), Solid(half)),
+            _ => Entity("Crate", pose, new Breakable_Prototype { Resistance = track.CrateResistance, OnBreakEffect = track.CrateEffect }, Kinematic(), Solid(half,
+                [PhysicsCallbackFlags.OnDynamicCollisionEnter, PhysicsCallbackFlags.OnStaticCollisionEnter])),
         };
     }
+
+    private static readonly FixedPoint s_boxRadius = FixedPoint.FromRaw(78643);
+    private static readonly FixedPoint s_coinRadius = FixedPoint.FromRaw(52429);
+
+    private static PhysicsCollider_Prototype Trigger(FixedVector3 halfExtents) => new() { Shape = PhysicsShapeType.Box, HalfExtents = halfExtents, IsTrigger = true };
+
+    private static PhysicsCollider_Prototype Trigger(FixedPoint radius) => new() { Shape = PhysicsShapeType.Sphere, Radius = radius, IsTrigger = true };
+
+    private static PhysicsBody_Prototype Kinematic() => new() { IsKinematic = true, GravityScale = 0 };
+
+    private static PhysicsCollider_Prototype Solid(FixedVector3 halfExtents, PhysicsCallbackFlags[]? callbacks = null) =>
+        new() { Shape = PhysicsShapeType.Box, HalfExtents = halfExtents, Material = s_roadMaterial, Callbacks = callbacks ?? [] };
 
     /// <summary>Yaw of a pose in degrees, from +Z towards +X.</summary>
     private static FixedPoint Heading(in FixedTransform3 pose)
@@ -417,10 +432,10 @@ public static class TrackBuilder
         return FixedMath.Atan2(forward.X, forward.Z) * FixedMath.Rad2Deg;
     }
 
-    private static EntityTemplate Entity(string? view, FixedTransform3 pose, ComponentTemplate component) => new()
+    private static EntityTemplate Entity(string? view, FixedTransform3 pose, params ComponentTemplate[] components) => new()
     {
         View = view,
-        Components = [new FixedTransform3_Prototype { Position = pose.Position, Rotation = pose.Rotation }, component],
+        Components = [new FixedTransform3_Prototype { Position = pose.Position, Rotation = pose.Rotation }, .. components],
     };
 
     /// <summary>Collects triangles with their own vertices, so that every face is flat.</summary>

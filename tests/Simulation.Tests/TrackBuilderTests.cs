@@ -25,7 +25,7 @@ public class TrackBuilderTests
 
         Assert.Equal(400, g.Length.Raw >> 16);
         var road = Assert.Single(g.Colliders, c => c.Vertices is not null && c.Tag == "");
-        for (var t = 0; t < road.Indices!.Count; t += 3)
+        for (var t = 0; t < road.Indices!.Length; t += 3)
         {
             var (a, b, c) = (road.Vertices![road.Indices[t]], road.Vertices[road.Indices[t + 1]], road.Vertices[road.Indices[t + 2]]);
             Assert.True(FixedVector3.Cross(b - a, c - a).Y > 0, "every road triangle faces up");
@@ -34,7 +34,7 @@ public class TrackBuilderTests
         Assert.Equal(FixedPoint.FromInt(10), road.Vertices!.Max(v => v.X));
         Assert.Equal(2 * (g.Samples.Count - 1), g.Colliders.Count(c => c.Tag == "Wall"));
         var resetter = Assert.Single(g.Colliders, c => c.UserTag == TrackBuilder.ResetterTag);
-        Assert.True(resetter.IsTrigger && resetter.Transform.Position.Y + resetter.HalfExtents.Y < 0);
+        Assert.True(resetter.IsTrigger && resetter.Position.Y + resetter.HalfExtents.Y < 0);
 
         var z = g.Checkpoints.Select(c => c.Pose.Position.Z.Raw >> 16).ToList();
         Assert.Equal([80, 130, 180, 230, 280, 330, 380], z);
