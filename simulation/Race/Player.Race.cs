@@ -36,7 +36,7 @@ public partial struct Player
             player.RespawnRotation = transform.Rotation;
         }
 
-        // The physics issue zeroes the body's linear and angular velocity here.
+        RacerBody.Stop(frame, entity);
 
         if (!frame.TryResolveList(player.Inventory, out var inventory))
         {
@@ -59,16 +59,6 @@ public partial struct Player
         player.Initialized = true;
     }
 
-    /// <summary>The racer's per-tick step after the kart's. Filled in by the player issue.</summary>
-    public static void Update(SimulationFrame frame, EntityHandle entity, in Input input)
-    {
-    }
-
-    /// <summary>Starts a reset of the racer's kart. Filled in by the player issue.</summary>
-    public static void Reset(SimulationFrame frame, EntityHandle entity)
-    {
-    }
-
     /// <summary>Whether the racer holds an item.</summary>
     public static bool HasItem(SimulationFrame frame, EntityHandle entity)
     {
@@ -76,50 +66,8 @@ public partial struct Player
         return frame.TryGet<Player>(entity, out var player) && frame.TryResolveList(player.Inventory, out var inventory) && inventory.Count > 0;
     }
 
-    /// <summary>Uses the held item in <paramref name="direction"/>. Filled in by the player issue.</summary>
-    public static void UseItem(SimulationFrame frame, EntityHandle entity, FixedVector2 direction)
-    {
-    }
-
     /// <summary>Frees the inventory list.</summary>
     public static void Free(SimulationFrame frame, ref Player player) => OnRemoved(frame, default, ref player);
-}
-
-/// <summary>The kart's part of the race flow. The driving model comes with the kart issue.</summary>
-public partial struct Kart
-{
-    /// <summary>When a kart is added: the default modifier and an empty timed-modifier list (needs a transform).</summary>
-    public static void Initialize(SimulationFrame frame, EntityHandle entity)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        if (!frame.Has<FixedTransform3>(entity))
-            return;
-        ref var kart = ref frame.Get<Kart>(entity);
-        kart.BaseModifier = KartModifier.Default;
-        ResetModifiers(frame, ref kart);
-    }
-
-    /// <summary>Clears the timed modifiers, allocating the list when the kart has none.</summary>
-    public static void ResetModifiers(SimulationFrame frame, ref Kart kart)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        if (frame.TryResolveList(kart.Modifiers, out var modifiers))
-            modifiers.Clear();
-        else
-            kart.Modifiers = frame.AllocateList<TimedKartModifier>(ModifierCapacity);
-    }
-
-    /// <summary>One tick of the driving model. Filled in by the kart issue.</summary>
-    public static void Update(SimulationFrame frame, EntityHandle entity, in Input input)
-    {
-    }
-
-    /// <summary>Applies the template's start boost (success) or start fail effect to the kart. Filled in by the kart and effects issues.</summary>
-    public static void AddStartEffect(SimulationFrame frame, EntityHandle entity, bool success)
-    {
-    }
-
-    public static void Free(SimulationFrame frame, ref Kart kart) => OnRemoved(frame, default, ref kart);
 }
 
 /// <summary>The bot driver's part of the race flow. Driving comes with the bot issue.</summary>
@@ -147,6 +95,34 @@ public partial struct AI
 
     /// <summary>Writes the bot's input of this tick into <see cref="DesireInput"/>. Filled in by the bot issue.</summary>
     public static void ComputeInput(SimulationFrame frame, EntityHandle entity)
+    {
+    }
+
+    /// <summary>Schedules the use of an item just picked up. Filled in by the bot issue.</summary>
+    public static void PickItem(SimulationFrame frame, EntityHandle entity)
+    {
+    }
+
+    /// <summary>Finds the route again after a respawn. Filled in by the bot issue.</summary>
+    public static void ResetWaypoint(SimulationFrame frame, EntityHandle entity)
+    {
+    }
+}
+
+/// <summary>The item entity's part of a launch. Behaviour comes with the items issue.</summary>
+public partial struct Item
+{
+    /// <summary>Starts a launched item: its launcher and launch parameters. Filled in by the items issue.</summary>
+    public static void Initialize(SimulationFrame frame, EntityHandle entity, EntityHandle launcher, LaunchParameters parameters)
+    {
+    }
+}
+
+/// <summary>Breakables. Behaviour comes with the effects issue.</summary>
+public partial struct Breakable
+{
+    /// <summary>Breaks the entity, damaged at <paramref name="position"/>. Filled in by the effects issue.</summary>
+    public static void Break(SimulationFrame frame, EntityHandle entity, FixedVector3 position)
     {
     }
 }

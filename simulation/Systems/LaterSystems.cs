@@ -22,11 +22,6 @@ public sealed class PhysicsSystem : SimSystem
 {
 }
 
-/// <summary>Checkpoints, finish line and resetters (player issue).</summary>
-public sealed class CheckpointSystem : SignalOnlySystem
-{
-}
-
 /// <summary>Key-framed track objects.</summary>
 public sealed class AnimationSystem : FilterSystem<Animation>
 {
