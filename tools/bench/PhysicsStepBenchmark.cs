@@ -23,10 +23,12 @@ public class PhysicsStepBenchmark
     private readonly ulong[] _mask = [(1UL << (Karts + Items)) - 1];
     private readonly FixedTransform3[] _savedTransforms = new FixedTransform3[Capacity];
     private readonly PhysicsBody[] _savedBodies = new PhysicsBody[Capacity];
-    private readonly ContactPairCache _cache = new();
-    private readonly ContactPairCache _savedCache = new();
+    private readonly ContactPairKey[] _pairs = new ContactPairKey[256];
+    private readonly ContactPairKey[] _savedPairs = new ContactPairKey[256];
+    private int _pairCount;
+    private int _savedPairCount;
     private readonly HitList _hits = new(1);
-    private readonly PhysicsStepper _stepper = new(PhysicsSettings.Default);
+    private readonly PhysicsStepper _stepper = new(new PhysicsSettings());
     private StaticGeometry _track = StaticGeometry.Empty;
 
     [Params(2_000, 20_000, 200_000)]
@@ -60,7 +62,8 @@ public class PhysicsStepBenchmark
             StepOnce();
         _transforms.CopyTo(_savedTransforms, 0);
         _bodies.CopyTo(_savedBodies, 0);
-        _savedCache.CopyFrom(_cache);
+        _pairs.CopyTo(_savedPairs, 0);
+        _savedPairCount = _pairCount;
     }
 
     [Benchmark]
@@ -68,13 +71,18 @@ public class PhysicsStepBenchmark
     {
         _savedTransforms.CopyTo(_transforms, 0);
         _savedBodies.CopyTo(_bodies, 0);
-        _cache.CopyFrom(_savedCache);
+        _savedPairs.CopyTo(_pairs, 0);
+        _pairCount = _savedPairCount;
         return StepOnce();
     }
 
     private int StepOnce()
     {
-        var scene = new PhysicsScene(_transforms, _mask, _bodies, _mask, _colliders, _mask, _versions, _track);
+        var scene = new PhysicsScene(_transforms, _mask, _bodies, _mask, _colliders, _mask, _versions, _track)
+        {
+            Gravity = new FixedVector3(0, -10, 0),
+            DeltaTime = FixedPoint.FromRaw(1092),
+        };
         var grounded = 0;
         for (var k = 0; k < Karts; k++)
         {
@@ -87,7 +95,9 @@ public class PhysicsStepBenchmark
             }
         }
 
-        _stepper.Step(scene, _cache, null);
+        _stepper.Step(scene, _pairs.AsSpan(0, _pairCount), null);
+        _stepper.Pairs.CopyTo(_pairs);
+        _pairCount = _stepper.Pairs.Length;
         return grounded;
     }
 
@@ -123,6 +133,6 @@ public class PhysicsStepBenchmark
             }
         }
 
-        return new StaticColliderDefinition { Tag = "Road", Transform = FixedTransform3.Identity, Vertices = vertices, Indices = indices };
+        return new StaticColliderDefinition { Tag = "Road", Vertices = [.. vertices], Indices = [.. indices] };
     }
 }

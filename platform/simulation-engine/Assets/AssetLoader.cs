@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.SimEngine.Assets;
 
@@ -49,6 +50,8 @@ public sealed class AssetLoader
         RegisterAsset<SimMap>("SimMap");
         RegisterAsset<SimulationSettings>("SimulationSettings");
         RegisterComponent<FixedTransform3_Prototype>("FixedTransform3");
+        RegisterComponent<PhysicsBody_Prototype>("PhysicsBody");
+        RegisterComponent<PhysicsCollider_Prototype>("PhysicsCollider");
     }
 
     /// <summary>Warnings of the template check from the last load.</summary>
@@ -207,6 +210,10 @@ public sealed class AssetLoader
                 return Integer(element, field, int.MinValue, int.MaxValue, out value, v => (int)v);
             if (type == typeof(long))
                 return Integer(element, field, long.MinValue, long.MaxValue, out value, v => v);
+            if (type == typeof(ushort))
+                return Integer(element, field, ushort.MinValue, ushort.MaxValue, out value, v => (ushort)v);
+            if (type == typeof(byte))
+                return Integer(element, field, byte.MinValue, byte.MaxValue, out value, v => (byte)v);
             if (type == typeof(bool) || type == typeof(SimBool))
             {
                 if (element.ValueKind is not (JsonValueKind.True or JsonValueKind.False))

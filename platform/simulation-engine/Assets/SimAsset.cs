@@ -1,4 +1,5 @@
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.SimEngine.Assets;
 
@@ -22,17 +23,13 @@ public sealed class RequiredAttribute : Attribute
 {
 }
 
-/// <summary>Settings of the physics step; the physics layer adds its fields here.</summary>
-public sealed class PhysicsSettings
-{
-}
-
 /// <summary>The engine's settings asset.</summary>
 public sealed class SimulationSettings : SimAsset
 {
     /// <summary>Raw 1092: 60 ticks per second.</summary>
     public FixedPoint TickLength = FixedPoint.FromRaw(1092);
 
+    /// <summary>Gravity of the physics step; each frame starts with it.</summary>
     public FixedVector3 Gravity = new(0, -10, 0);
 
     public int EntityCapacity = 2048;
@@ -40,6 +37,7 @@ public sealed class SimulationSettings : SimAsset
     /// <summary>Initial size of the frame heap; it grows when needed.</summary>
     public int InitialHeapBytes = 64 * 1024;
 
+    /// <summary>Solver tuning of the physics step.</summary>
     public PhysicsSettings Physics = new();
 
     public override void Validate(ICollection<(string Field, string Message)> problems)
@@ -51,5 +49,9 @@ public sealed class SimulationSettings : SimAsset
             problems.Add((nameof(EntityCapacity), "must be 1 to 1048576"));
         if (InitialHeapBytes is < 0 or > 1 << 28)
             problems.Add((nameof(InitialHeapBytes), "must be 0 to 268435456"));
+        if (Physics is null)
+            problems.Add((nameof(Physics), "is null"));
+        else
+            Physics.Validate(problems);
     }
 }

@@ -1,5 +1,6 @@
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.SimEngine.Assets;
 
@@ -151,11 +152,32 @@ public sealed class FixedTransform3_Prototype : ComponentTemplate<FixedTransform
     }
 }
 
-/// <summary>A track's map: the entities created when it becomes the frame's map. The physics layer adds its static colliders.</summary>
+/// <summary>
+/// A track's map: its static colliders and the entities created when it becomes the frame's map.
+/// The static geometry is built once, on first use, and only read afterwards; it is not frame state.
+/// </summary>
 public sealed class SimMap : SimAsset
 {
+    private StaticGeometry? m_geometry;
+
     /// <summary>Map entities in creation order; each is also an <see cref="EntityTemplate"/> with the path "map#index".</summary>
     public EntityTemplate[] Entities = [];
+
+    /// <summary>Boxes and triangle meshes of the track, in collider index order. Changes after the first <see cref="Geometry"/> are not seen.</summary>
+    public StaticColliderDefinition[] StaticColliders = [];
+
+    /// <summary>The static colliders under their bounding-volume tree, built on first use.</summary>
+    public StaticGeometry Geometry
+    {
+        get
+        {
+            var geometry = Volatile.Read(ref m_geometry);
+            if (geometry is not null)
+                return geometry;
+            var built = new StaticGeometry(StaticColliders);
+            return Interlocked.CompareExchange(ref m_geometry, built, null) ?? built;
+        }
+    }
 
     public override void Validate(ICollection<(string Field, string Message)> problems)
     {
@@ -166,6 +188,18 @@ public sealed class SimMap : SimAsset
             Entities[i].Validate(inner);
             foreach (var (field, message) in inner)
                 problems.Add(($"{nameof(Entities)}[{i}].{field}", message));
+        }
+        for (var i = 0; i < StaticColliders.Length; i++)
+        {
+            if (StaticColliders[i] is null)
+            {
+                problems.Add(($"{nameof(StaticColliders)}[{i}]", "is null"));
+                continue;
+            }
+            var inner = new List<(string Field, string Message)>();
+            StaticColliders[i].Validate(inner);
+            foreach (var (field, message) in inner)
+                problems.Add(($"{nameof(StaticColliders)}[{i}].{field}", message));
         }
     }
 }

@@ -1,4 +1,5 @@
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.SimEngine.Frames;
 
@@ -18,6 +19,8 @@ public struct EngineGlobals
     public FixedVector3 Gravity;
     /// <summary>The map whose entities currently exist (the map-entity system's bookkeeping).</summary>
     public AssetId LoadedMap;
+    /// <summary>The pairs that touched at the end of the last physics step, sorted (the physics system's bookkeeping).</summary>
+    public FrameList<ContactPairKey> ContactPairs;
 }
 
 /// <summary>Sections of <see cref="EngineGlobals"/> that a game's globals serialiser places among its own fields.</summary>
@@ -28,6 +31,6 @@ public enum EngineGlobalsPart
     TickLength = 2,
     /// <summary>Navigation regions: none yet, so this part writes nothing.</summary>
     Navigation = 3,
-    /// <summary>Tick, random state, enabled systems, gravity and map bookkeeping.</summary>
+    /// <summary>Tick, random state, enabled systems, gravity, map bookkeeping and the physics contact pairs.</summary>
     Remaining = 4,
 }

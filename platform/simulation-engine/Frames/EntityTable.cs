@@ -25,6 +25,8 @@ internal sealed class EntityTable
     public int HighWater;
     public int Count;
     public int FreeHead;
+    /// <summary>Counts changes of life (create, destroy mark, release, copy); not state, a cache key for the physics view.</summary>
+    public int Revision;
 
     public EntityTable(int capacity)
     {
@@ -58,6 +60,7 @@ internal sealed class EntityTable
         slot = new Slot { Version = version, Flags = AliveFlag | (mapEntity ? MapEntityFlag : 0) };
         Alive[index >> 6] |= 1UL << index;
         Count++;
+        Revision++;
         return new EntityHandle(index, version);
     }
 
@@ -76,6 +79,7 @@ internal sealed class EntityTable
             return false;
         slot.Flags |= PendingDestroyFlag;
         Pending[PendingCount++] = entity.Index;
+        Revision++;
         return true;
     }
 
@@ -87,6 +91,7 @@ internal sealed class EntityTable
         FreeHead = index + 1;
         Alive[index >> 6] &= ~(1UL << index);
         Count--;
+        Revision++;
     }
 
     public void CopyFrom(EntityTable other)
@@ -99,6 +104,7 @@ internal sealed class EntityTable
         HighWater = other.HighWater;
         Count = other.Count;
         FreeHead = other.FreeHead;
+        Revision++;
     }
 
     public void Serialize(FrameSerializer writer)

@@ -85,6 +85,19 @@ public readonly struct FrameListView<T>
         m_heap.Header(m_slot).Count--;
     }
 
+    /// <summary>Replaces the content with <paramref name="values"/>, growing the list as <see cref="Add"/> would.</summary>
+    internal void Replace(ReadOnlySpan<T> values)
+    {
+        while (m_heap.Header(m_slot).Capacity < values.Length)
+            m_heap.Grow(m_slot, Unsafe.SizeOf<T>());
+        var all = MemoryMarshal.Cast<byte, T>(m_heap.Bytes(m_slot));
+        values.CopyTo(all);
+        ref var header = ref m_heap.Header(m_slot);
+        if (header.Count > values.Length)
+            all[values.Length..header.Count].Clear();
+        header.Count = values.Length;
+    }
+
     public void Swap(int a, int b)
     {
         var span = AsSpan();

@@ -155,6 +155,7 @@ public sealed class FrameSerializer
                 Write(g.EnabledSystems);
                 Write(g.Gravity);
                 Write(g.LoadedMap);
+                Write(g.ContactPairs);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(part), part, null);

@@ -13,7 +13,7 @@ namespace Zorvane.SimEngine.Frames;
 /// Around the state sit per-frame inputs that are not state: the commands of the tick, the event buffer,
 /// whether the frame is verified, and the read-only assets and systems.
 /// </summary>
-public sealed class SimulationFrame
+public sealed partial class SimulationFrame
 {
     private readonly ComponentPool[] m_pools;
     private readonly int[] m_poolByTypeId;
@@ -37,6 +37,7 @@ public sealed class SimulationFrame
         Assets = assets;
         Systems = systems;
         m_entities = new EntityTable(settings.EntityCapacity);
+        m_physicsVersions = new int[settings.EntityCapacity];
         m_pools = new ComponentPool[schema.Components.Length];
         for (var i = 0; i < m_pools.Length; i++)
             m_pools[i] = schema.Components[i].CreatePool(settings.EntityCapacity);

@@ -1,6 +1,7 @@
 using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Commands;
 using Zorvane.SimEngine.Events;
+using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.SimEngine.Frames;
 
@@ -38,11 +39,16 @@ public sealed class SimulationSchema
     /// <summary>The component types in registration order.</summary>
     public IEnumerable<Type> ComponentTypes => Components.Select(c => c.Type);
 
-    /// <summary>A builder with the engine's own component types already registered.</summary>
+    /// <summary>
+    /// A builder with the engine's own component types already registered, in this order:
+    /// <see cref="FixedTransform3"/>, <see cref="PhysicsBody"/>, <see cref="PhysicsCollider"/>.
+    /// </summary>
     public static Builder CreateBuilder()
     {
         var builder = new Builder();
         builder.AddComponent<FixedTransform3>();
+        builder.AddComponent<PhysicsBody>();
+        builder.AddComponent<PhysicsCollider>();
         return builder;
     }
 

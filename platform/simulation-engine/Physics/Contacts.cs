@@ -15,8 +15,8 @@ public enum PhysicsBodyKind : byte
 /// </summary>
 public struct PhysicsContact
 {
-    public PhysicsEntity EntityA;
-    public PhysicsEntity EntityB;
+    public EntityHandle EntityA;
+    public EntityHandle EntityB;
     public int StaticCollider;
     public FixedVector3 FirstPoint;
     public FixedVector3 AveragePoint;
@@ -57,10 +57,10 @@ public readonly ref struct ContactSignal
         _geometry = geometry;
     }
 
-    public PhysicsEntity Entity => _isB ? _contact.EntityB : _contact.EntityA;
+    public EntityHandle Entity => _isB ? _contact.EntityB : _contact.EntityA;
 
     /// <summary>The other entity; none when the other is a static collider.</summary>
-    public PhysicsEntity Other => _isB ? _contact.EntityA : _contact.EntityB;
+    public EntityHandle Other => _isB ? _contact.EntityA : _contact.EntityB;
 
     public bool IsStatic => !_isB && _contact.IsStatic;
 
@@ -121,38 +121,4 @@ public readonly record struct ContactPairKey(int A, int AVersion, int B, int BVe
 
     /// <summary>Entities first, in index order, then static colliders in index order.</summary>
     private static long OrderOf(int b) => b >= 0 ? b : (long)int.MaxValue + 1 + ~b;
-}
-
-/// <summary>
-/// The pairs that touched at the end of the last step, sorted. It is frame state: copy it with the frame
-/// so that enter and stay come out right after a rollback.
-/// </summary>
-public sealed class ContactPairCache
-{
-    private ContactPairKey[] _pairs;
-
-    public ContactPairCache(int capacity = 64) => _pairs = new ContactPairKey[System.Math.Max(1, capacity)];
-
-    public int Count { get; private set; }
-
-    public ReadOnlySpan<ContactPairKey> Pairs => _pairs.AsSpan(0, Count);
-
-    public void Clear() => Count = 0;
-
-    public void CopyFrom(ContactPairCache other)
-    {
-        ArgumentNullException.ThrowIfNull(other);
-        Set(other.Pairs);
-    }
-
-    /// <summary>Replaces the content with sorted pairs (also used to restore a saved frame).</summary>
-    public void Set(ReadOnlySpan<ContactPairKey> sortedPairs)
-    {
-        if (_pairs.Length < sortedPairs.Length)
-            _pairs = new ContactPairKey[System.Math.Max(sortedPairs.Length, _pairs.Length * 2)];
-        sortedPairs.CopyTo(_pairs);
-        Count = sortedPairs.Length;
-    }
-
-    internal bool Contains(ContactPairKey key) => Pairs.BinarySearch(key) >= 0;
 }

@@ -2,14 +2,6 @@ using Zorvane.SimEngine.Math;
 
 namespace Zorvane.SimEngine.Physics;
 
-/// <summary>An entity as the physics layer names it: index and version (version 0 is none).</summary>
-public readonly record struct PhysicsEntity(int Index, int Version)
-{
-    public static PhysicsEntity None => default;
-
-    public bool IsValid => Version != 0;
-}
-
 /// <summary>One query result: an entity collider or a static collider.</summary>
 public struct PhysicsHit
 {
@@ -19,7 +11,7 @@ public struct PhysicsHit
     /// <summary>Distance from the query's start (line queries) or from its centre (overlaps).</summary>
     public FixedPoint Distance;
 
-    public PhysicsEntity Entity;
+    public EntityHandle Entity;
 
     /// <summary>Index of the static collider, or -1 for an entity.</summary>
     public int StaticCollider;

@@ -1,3 +1,4 @@
+using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
 
 namespace Zorvane.SimEngine.Physics;
@@ -6,7 +7,7 @@ namespace Zorvane.SimEngine.Physics;
 /// Rigid body of an entity (a component). Its centre of mass is the entity's position.
 /// Forces are gathered until the next physics step integrates them; impulses act at once.
 /// </summary>
-public struct PhysicsBody
+public struct PhysicsBody : IFrameSerializable
 {
     private const byte KinematicBit = 1;
 
@@ -74,6 +75,20 @@ public struct PhysicsBody
             InverseOf(InertiaTensor.Y) * local.Y,
             InverseOf(InertiaTensor.Z) * local.Z);
         return rotation * local;
+    }
+
+    public readonly void Serialize(FrameSerializer writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.Write(Velocity);
+        writer.Write(AngularVelocity);
+        writer.Write(InverseMass);
+        writer.Write(InertiaTensor);
+        writer.Write(GravityScale);
+        writer.Write(Drag);
+        writer.Write(Force);
+        writer.Write(Torque);
+        writer.Write(Flags);
     }
 
     private static FixedPoint InverseOf(FixedPoint i) => i.Raw > 0 ? FixedPoint.One / i : FixedPoint.Zero;

@@ -1,3 +1,4 @@
+using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
 
 namespace Zorvane.SimEngine.Physics;
@@ -17,7 +18,7 @@ public enum PhysicsCallbackFlags : byte
 /// Collider of an entity (a component). Without a <see cref="PhysicsBody"/>, or with a kinematic one,
 /// it is kinematic: it moves only when its transform is set.
 /// </summary>
-public struct PhysicsCollider
+public struct PhysicsCollider : IFrameSerializable
 {
     private const byte EnabledBit = 1;
     private const byte TriggerBit = 2;
@@ -48,5 +49,20 @@ public struct PhysicsCollider
     {
         readonly get => (Flags & TriggerBit) != 0;
         set => Flags = value ? (byte)(Flags | TriggerBit) : (byte)(Flags & ~TriggerBit);
+    }
+
+    public readonly void Serialize(FrameSerializer writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.Write((byte)Shape.Type);
+        writer.Write(Shape.Radius);
+        writer.Write(Shape.HalfExtents);
+        writer.Write(Shape.Offset);
+        writer.Write(Material.Friction);
+        writer.Write(Material.Restitution);
+        writer.Write(UserTag);
+        writer.Write(Layer);
+        writer.Write((byte)CallbackFlags);
+        writer.Write(Flags);
     }
 }

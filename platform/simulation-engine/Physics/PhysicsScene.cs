@@ -35,7 +35,8 @@ public enum LineQueryMode : byte
 
 /// <summary>
 /// The physics view of a frame: component arrays indexed by entity index with presence bits,
-/// entity versions (0 for a free slot), and the map's static geometry. Queries read it as it is now.
+/// entity versions (0 for a free slot), the map's static geometry, and the gravity and step length
+/// a step uses. Queries read it as it is now.
 /// </summary>
 public ref struct PhysicsScene
 {
@@ -47,6 +48,8 @@ public ref struct PhysicsScene
     public ReadOnlySpan<ulong> HasCollider;
     public ReadOnlySpan<int> Versions;
     public StaticGeometry Static;
+    public FixedVector3 Gravity;
+    public FixedPoint DeltaTime;
 
     public PhysicsScene(
         Span<FixedTransform3> transforms, ReadOnlySpan<ulong> hasTransform,
@@ -66,7 +69,7 @@ public ref struct PhysicsScene
 
     public readonly int Capacity => Versions.Length;
 
-    public readonly PhysicsEntity EntityAt(int index) => new(index, Versions[index]);
+    public readonly EntityHandle EntityAt(int index) => new(index, Versions[index]);
 
     /// <summary>Whether the entity's collider takes part: it exists, has a transform and an enabled shape.</summary>
     public readonly bool IsActiveCollider(int index) =>
@@ -188,7 +191,7 @@ public ref struct PhysicsScene
                 }
 
                 if (got)
-                    ray.Offer(t, n, PhysicsEntity.None, collider, data.UserTag);
+                    ray.Offer(t, n, EntityHandle.None, collider, data.UserTag);
             }
         }
     }
@@ -418,7 +421,7 @@ public ref struct PhysicsScene
                 && System.Math.Min(a, b) <= System.Math.Max(t.A.Y.Raw, System.Math.Max(t.B.Y.Raw, t.C.Y.Raw));
         }
 
-        public void Offer(long t, FixedVector3 normal, PhysicsEntity entity, int staticCollider, ushort userTag)
+        public void Offer(long t, FixedVector3 normal, EntityHandle entity, int staticCollider, ushort userTag)
         {
             if (_mode == LineQueryMode.Nearest && t >= _bestT)
                 return;

@@ -34,6 +34,13 @@ public struct PhysicsMaterial
     public FixedPoint Friction;
     public FixedPoint Restitution;
 
+    /// <summary>Friction 0.5, no bounce (what content gets when it leaves a value out).</summary>
+    public PhysicsMaterial()
+    {
+        Friction = FixedPoint.Half;
+        Restitution = FixedPoint.Zero;
+    }
+
     public PhysicsMaterial(FixedPoint friction, FixedPoint restitution)
     {
         Friction = friction;

@@ -5,8 +5,8 @@ namespace Zorvane.SimEngine.Physics;
 /// <summary>
 /// Runs physics steps: integrate the dynamic bodies, detect contacts, raise the contact signals,
 /// then solve the contacts that no rule ignored with sequential impulses. It keeps only scratch
-/// buffers between steps (all state is in the scene and the pair cache), so one stepper serves
-/// every frame, and a steady game allocates nothing.
+/// buffers between steps (all state is in the scene and the caller's pair list), so one stepper
+/// serves every frame, and a steady game allocates nothing.
 /// </summary>
 public sealed class PhysicsStepper
 {
@@ -21,30 +21,43 @@ public sealed class PhysicsStepper
     private int _pointCount;
     private StaticCandidate[] _candidates = new StaticCandidate[16];
     private ContactPairKey[] _keys = new ContactPairKey[64];
+    private int _keyCount;
+    private ContactPairKey[] _previous = new ContactPairKey[64];
+    private int _previousCount;
     private PhysicsBody _fixedBody;
 
-    public PhysicsStepper(PhysicsSettings settings) => Settings = settings;
+    public PhysicsStepper(PhysicsSettings settings) => Settings = settings ?? throw new ArgumentNullException(nameof(settings));
 
     public PhysicsSettings Settings { get; set; }
 
     /// <summary>Contacts of the last step, in pair order.</summary>
     public ReadOnlySpan<PhysicsContact> Contacts => _contacts.AsSpan(0, _contactCount);
 
-    public void Step(PhysicsScene scene, ContactPairCache cache, IPhysicsSignals? signals)
+    /// <summary>The pairs touching at the end of the last step, sorted: the next step's <c>previousPairs</c>.</summary>
+    public ReadOnlySpan<ContactPairKey> Pairs => _keys.AsSpan(0, _keyCount);
+
+    /// <summary>
+    /// One step. <paramref name="previousPairs"/> are the sorted pairs of the step before (frame state);
+    /// they are copied at once, so the caller may store <see cref="Pairs"/> over them afterwards.
+    /// </summary>
+    public void Step(PhysicsScene scene, ReadOnlySpan<ContactPairKey> previousPairs, IPhysicsSignals? signals)
     {
-        ArgumentNullException.ThrowIfNull(cache);
+        if (_previous.Length < previousPairs.Length)
+            _previous = new ContactPairKey[System.Math.Max(previousPairs.Length, _previous.Length * 2)];
+        previousPairs.CopyTo(_previous);
+        _previousCount = previousPairs.Length;
         Integrate(scene);
-        Detect(scene, cache);
+        Detect(scene);
         if (signals is not null)
             Raise(scene, signals);
         Solve(scene);
-        StorePairs(cache);
+        StorePairs(scene);
     }
 
     private void Integrate(PhysicsScene scene)
     {
-        var s = Settings;
-        var dt = s.DeltaTime;
+        var gravity = scene.Gravity;
+        var dt = scene.DeltaTime;
         for (var i = 0; i < scene.Capacity; i++)
         {
             if (scene.Versions[i] == 0 || !PhysicsScene.Bit(scene.HasBody, i))
@@ -58,7 +71,7 @@ public sealed class PhysicsStepper
             }
 
             ref var transform = ref scene.Transforms[i];
-            body.Velocity += (s.Gravity * body.GravityScale + body.Force * body.InverseMass) * dt;
+            body.Velocity += (gravity * body.GravityScale + body.Force * body.InverseMass) * dt;
             if (body.Drag.Raw != 0)
                 body.Velocity -= body.Velocity * (body.Drag * dt);
             if (body.Torque != FixedVector3.Zero)
@@ -84,7 +97,7 @@ public sealed class PhysicsStepper
         return FixedQuaternion.Normalize(r);
     }
 
-    private void Detect(PhysicsScene scene, ContactPairCache cache)
+    private void Detect(PhysicsScene scene)
     {
         _contactCount = 0;
         _pointCount = 0;
@@ -113,7 +126,7 @@ public sealed class PhysicsStepper
 
         SortContacts();
         for (var c = 0; c < _contactCount; c++)
-            _contacts[c].IsNew = !cache.Contains(_contacts[c].Key);
+            _contacts[c].IsNew = _previous.AsSpan(0, _previousCount).BinarySearch(_contacts[c].Key) < 0;
     }
 
     /// <summary>Pair order; contacts arrive nearly sorted (by entity), so an insertion sort is cheap and allocates nothing.</summary>
@@ -307,7 +320,7 @@ public sealed class PhysicsStepper
         ref readonly var data = ref scene.Static.ColliderData[collider];
         ref var contact = ref NewContact();
         contact.EntityA = scene.EntityAt(entity);
-        contact.EntityB = PhysicsEntity.None;
+        contact.EntityB = EntityHandle.None;
         contact.StaticCollider = collider;
         contact.KindA = PhysicsBodyKind.Dynamic;
         contact.KindB = PhysicsBodyKind.Static;
@@ -367,9 +380,10 @@ public sealed class PhysicsStepper
 
     private static void RaiseFor(PhysicsScene scene, IPhysicsSignals signals, ref PhysicsContact contact, bool isB)
     {
-        var entity = isB ? contact.EntityB : contact.EntityA;
-        if (!PhysicsScene.Bit(scene.HasCollider, entity.Index) || scene.Versions[entity.Index] != entity.Version)
+        // A side destroyed or disabled by a rule earlier in this step has left the pair: no more signals.
+        if (!StillTouching(scene, contact.EntityA) || (!contact.IsStatic && !StillTouching(scene, contact.EntityB)))
             return;
+        var entity = isB ? contact.EntityB : contact.EntityA;
         // Flags are read as they are now: a rule earlier in this step may have changed them.
         var flags = scene.Colliders[entity.Index].CallbackFlags;
         var signal = new ContactSignal(ref contact, isB, scene.Static);
@@ -392,6 +406,9 @@ public sealed class PhysicsStepper
             signals.OnCollisionStay(signal);
         }
     }
+
+    private static bool StillTouching(PhysicsScene scene, EntityHandle entity) =>
+        scene.Versions[entity.Index] == entity.Version && scene.IsActiveCollider(entity.Index);
 
     private void Solve(PhysicsScene scene)
     {
@@ -417,7 +434,7 @@ public sealed class PhysicsStepper
     }
 
     /// <summary>The entity's body, or a still stand-in for an entity without one. Only dynamic sides receive impulses.</summary>
-    private ref PhysicsBody BodyOf(PhysicsScene scene, PhysicsEntity entity)
+    private ref PhysicsBody BodyOf(PhysicsScene scene, EntityHandle entity)
     {
         if (PhysicsScene.Bit(scene.HasBody, entity.Index))
             return ref scene.Bodies[entity.Index];
@@ -425,7 +442,7 @@ public sealed class PhysicsStepper
         return ref _fixedBody;
     }
 
-    private void Prepare(PhysicsScene scene, ref PhysicsContact contact, in PhysicsSettings s)
+    private void Prepare(PhysicsScene scene, ref PhysicsContact contact, PhysicsSettings s)
     {
         var a = contact.EntityA.Index;
         var b = contact.EntityB.Index;
@@ -449,7 +466,7 @@ public sealed class PhysicsStepper
             _points[p].Prepare(side, other, friction, restitution, s.RestitutionThreshold);
     }
 
-    private void Correct(PhysicsScene scene, in PhysicsContact contact, in PhysicsSettings s)
+    private void Correct(PhysicsScene scene, in PhysicsContact contact, PhysicsSettings s)
     {
         if (contact.SolverPointCount == 0)
             return;
@@ -469,13 +486,18 @@ public sealed class PhysicsStepper
             scene.Transforms[contact.EntityB.Index].Position -= push * invB;
     }
 
-    private void StorePairs(ContactPairCache cache)
+    /// <summary>Keeps the pairs whose sides are still there and enabled, so a collider back next step enters anew.</summary>
+    private void StorePairs(PhysicsScene scene)
     {
         if (_keys.Length < _contactCount)
             _keys = new ContactPairKey[System.Math.Max(_contactCount, _keys.Length * 2)];
+        _keyCount = 0;
         for (var c = 0; c < _contactCount; c++)
-            _keys[c] = _contacts[c].Key;
-        cache.Set(_keys.AsSpan(0, _contactCount));
+        {
+            ref readonly var contact = ref _contacts[c];
+            if (StillTouching(scene, contact.EntityA) && (contact.IsStatic || StillTouching(scene, contact.EntityB)))
+                _keys[_keyCount++] = contact.Key;
+        }
     }
 
     private readonly record struct StaticCandidate(int Collider, int Primitive, FixedVector3 Point, FixedVector3 Normal, FixedPoint Depth, bool OnFace);

@@ -2,26 +2,70 @@ using Zorvane.SimEngine.Math;
 
 namespace Zorvane.SimEngine.Physics;
 
-/// <summary>What a map says about one static collider: its surface data and a box or a triangle mesh.</summary>
+/// <summary>
+/// What a map says about one static collider: its surface data and a box or a triangle mesh.
+/// Loaded from a map's content file, where the layer is named ("Default" or "Player").
+/// </summary>
 public sealed class StaticColliderDefinition
 {
-    public string Tag { get; init; } = "";
-    public ushort UserTag { get; init; }
-    public byte Layer { get; init; } = PhysicsLayers.Default;
-    public bool IsTrigger { get; init; }
-    public PhysicsMaterial Material { get; init; } = new(FixedPoint.Half, FixedPoint.Zero);
+    /// <summary>Free text the rules read (the ground type, for example "Ice").</summary>
+    public string Tag = "";
+
+    public ushort UserTag;
+
+    /// <summary>Layer name, see <see cref="PhysicsLayers.FromName"/>.</summary>
+    public string Layer = "Default";
+
+    public bool IsTrigger;
+
+    public PhysicsMaterial Material = new();
 
     /// <summary>Pose of the box, or of the mesh whose vertices are in its local space.</summary>
-    public FixedTransform3 Transform { get; init; } = new() { Rotation = FixedQuaternion.Identity };
+    public FixedVector3 Position;
+
+    public FixedQuaternion Rotation = FixedQuaternion.Identity;
 
     /// <summary>Half extents of a box; unused for a mesh.</summary>
-    public FixedVector3 HalfExtents { get; init; }
+    public FixedVector3 HalfExtents;
 
     /// <summary>Mesh vertices; a box when null.</summary>
-    public IReadOnlyList<FixedVector3>? Vertices { get; init; }
+    public FixedVector3[]? Vertices;
 
     /// <summary>Three vertex indices per triangle.</summary>
-    public IReadOnlyList<int>? Indices { get; init; }
+    public int[]? Indices;
+
+    /// <summary>Problems that stop the geometry from being built, as (field, message).</summary>
+    public void Validate(ICollection<(string Field, string Message)> problems)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        if (PhysicsLayers.FromName(Layer ?? "") < 0)
+            problems.Add((nameof(Layer), $"unknown layer '{Layer}' (Default or Player)"));
+        if (Rotation == default)
+            problems.Add((nameof(Rotation), "is not a rotation (all zero)"));
+        if (Vertices is null)
+        {
+            if (Indices is not null)
+                problems.Add((nameof(Indices), "a box has no indices; give Vertices for a mesh"));
+            if (HalfExtents.X.Raw <= 0 || HalfExtents.Y.Raw <= 0 || HalfExtents.Z.Raw <= 0)
+                problems.Add((nameof(HalfExtents), "must be positive on every axis"));
+            return;
+        }
+
+        if (Indices is null || Indices.Length == 0 || Indices.Length % 3 != 0)
+        {
+            problems.Add((nameof(Indices), $"needs three indices per triangle, found {Indices?.Length ?? 0}"));
+            return;
+        }
+
+        for (var i = 0; i < Indices.Length; i++)
+        {
+            if ((uint)Indices[i] >= (uint)Vertices.Length)
+            {
+                problems.Add(($"{nameof(Indices)}[{i}]", $"vertex {Indices[i]} is outside the {Vertices.Length} vertices"));
+                return;
+            }
+        }
+    }
 }
 
 /// <summary>A static collider as the rules read it from a hit or a contact.</summary>
@@ -78,24 +122,27 @@ public sealed class StaticGeometry
         ColliderData = new StaticCollider[colliders.Count];
         var triangles = new List<StaticTriangle>();
         var boxes = new List<StaticBox>();
+        var problems = new List<(string Field, string Message)>();
         for (var i = 0; i < colliders.Count; i++)
         {
             var d = colliders[i];
-            ColliderData[i] = new StaticCollider(d.Tag, d.UserTag, d.Layer, d.IsTrigger, d.Material);
+            d.Validate(problems);
+            if (problems.Count > 0)
+                throw new ArgumentException($"Static collider {i}: {problems[0].Field}: {problems[0].Message}.", nameof(colliders));
+            ColliderData[i] = new StaticCollider(d.Tag ?? "", d.UserTag, (byte)PhysicsLayers.FromName(d.Layer), d.IsTrigger, d.Material);
+            var pose = new FixedTransform3(d.Position, d.Rotation);
             if (d.Vertices is null)
             {
-                boxes.Add(new StaticBox { Center = d.Transform.Position, Rotation = d.Transform.Rotation, HalfExtents = d.HalfExtents, Collider = i });
+                boxes.Add(new StaticBox { Center = d.Position, Rotation = d.Rotation, HalfExtents = d.HalfExtents, Collider = i });
                 continue;
             }
 
-            var indices = d.Indices ?? throw new ArgumentException($"Static collider {i} has vertices but no indices.", nameof(colliders));
-            if (indices.Count % 3 != 0)
-                throw new ArgumentException($"Static collider {i} has {indices.Count} indices, not a multiple of 3.", nameof(colliders));
-            for (var t = 0; t < indices.Count; t += 3)
+            var indices = d.Indices!;
+            for (var t = 0; t < indices.Length; t += 3)
             {
-                var a = ToWorld(d.Transform, Vertex(d.Vertices, indices[t], i));
-                var b = ToWorld(d.Transform, Vertex(d.Vertices, indices[t + 1], i));
-                var c = ToWorld(d.Transform, Vertex(d.Vertices, indices[t + 2], i));
+                var a = pose.TransformPoint(d.Vertices[indices[t]]);
+                var b = pose.TransformPoint(d.Vertices[indices[t + 1]]);
+                var c = pose.TransformPoint(d.Vertices[indices[t + 2]]);
                 var n = FixedVector3.Normalize(FixedVector3.Cross(b - a, c - a));
                 if (n == FixedVector3.Zero)
                     continue; // degenerate: no area, never touched
@@ -129,13 +176,6 @@ public sealed class StaticGeometry
     internal Aabb PrimitiveBounds(int primitive) => primitive >= 0 ? TriangleBounds(Triangles[primitive]) : BoxBounds(Boxes[~primitive]);
 
     internal int PrimitiveCollider(int primitive) => primitive >= 0 ? Triangles[primitive].Collider : Boxes[~primitive].Collider;
-
-    private static FixedVector3 Vertex(IReadOnlyList<FixedVector3> vertices, int index, int collider) =>
-        (uint)index < (uint)vertices.Count
-            ? vertices[index]
-            : throw new ArgumentException($"Static collider {collider} has a vertex index {index} outside its {vertices.Count} vertices.", nameof(vertices));
-
-    private static FixedVector3 ToWorld(in FixedTransform3 t, FixedVector3 p) => t.Rotation * p + t.Position;
 
     private static Aabb TriangleBounds(in StaticTriangle t)
     {

@@ -160,6 +160,6 @@ public class SchemaTests
     [Fact]
     public void Engine_components_come_before_the_game_s()
     {
-        Assert.Equal([typeof(FixedTransform3), typeof(Health), typeof(Tag), typeof(Owner), typeof(Rules)], TestWorld.Schema.ComponentTypes);
+        Assert.Equal([typeof(FixedTransform3), typeof(Zorvane.SimEngine.Physics.PhysicsBody), typeof(Zorvane.SimEngine.Physics.PhysicsCollider), typeof(Health), typeof(Tag), typeof(Owner), typeof(Rules)], TestWorld.Schema.ComponentTypes);
     }
 }

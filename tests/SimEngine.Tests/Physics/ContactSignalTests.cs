@@ -17,7 +17,7 @@ public class ContactSignalTests
         {
             UserTag = 1,
             IsTrigger = true,
-            Transform = new FixedTransform3 { Position = V(0, 1, 0), Rotation = FixedQuaternion.Identity },
+            Position = V(0, 1, 0),
             HalfExtents = V(2, 0.2, 2),
         };
         var world = new PhysicsTestWorld(Floor(), resetter);
@@ -90,7 +90,7 @@ public class ContactSignalTests
         {
             var before = world.Bodies[ball].Velocity.Y;
             world.Step(log);
-            Assert.InRange(world.Bodies[ball].Velocity.Y.Raw - (before - F(10) * PhysicsSettings.Default.DeltaTime).Raw, -1, 1);
+            Assert.InRange(world.Bodies[ball].Velocity.Y.Raw - (before - F(10) * world.Scene.DeltaTime).Raw, -1, 1);
         }
 
         // A kinematic pad raises enter and stay, ignored every step: the ball falls through it.

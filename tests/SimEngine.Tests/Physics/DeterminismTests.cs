@@ -11,11 +11,7 @@ public class DeterminismTests
     {
         var walls = Enumerable.Range(0, 4).Select(i => new StaticColliderDefinition
         {
-            Transform = new FixedTransform3
-            {
-                Position = i switch { 0 => V(6, 1, 0), 1 => V(-6, 1, 0), 2 => V(0, 1, 6), _ => V(0, 1, -6) },
-                Rotation = FixedQuaternion.Identity,
-            },
+            Position = i switch { 0 => V(6, 1, 0), 1 => V(-6, 1, 0), 2 => V(0, 1, 6), _ => V(0, 1, -6) },
             HalfExtents = i < 2 ? V(0.5, 2, 6) : V(6, 2, 0.5),
             Material = new PhysicsMaterial(F(0.3), F(0.6)),
         });
@@ -58,7 +54,7 @@ public class DeterminismTests
         var straight = Run(world, 150);
 
         // Disturb the live state, then roll back onto the copy and run the same ticks again.
-        world.Cache.Clear();
+        world.Pairs = [];
         world.Bodies[20].Velocity = V(50, 50, 50);
         world.RestoreFrom(saved);
         var replay = Run(world, 150);

@@ -5,7 +5,7 @@ using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.SimEngine.Tests.Physics;
 
-/// <summary>Component arrays standing in for a frame, with a stepper and a contact cache.</summary>
+/// <summary>Component arrays standing in for a frame, with a stepper and the contact pairs of the last step.</summary>
 internal sealed class PhysicsTestWorld
 {
     public const int Capacity = 64;
@@ -17,14 +17,18 @@ internal sealed class PhysicsTestWorld
     public ulong[] HasBody = new ulong[1];
     public ulong[] HasCollider = new ulong[1];
     public int[] Versions = new int[Capacity];
-    public ContactPairCache Cache = new();
+    public ContactPairKey[] Pairs = [];
     public StaticGeometry Geometry;
-    public PhysicsStepper Stepper = new(PhysicsSettings.Default);
+    public PhysicsStepper Stepper = new(new PhysicsSettings());
     private int _next;
 
     public PhysicsTestWorld(params StaticColliderDefinition[] statics) => Geometry = new StaticGeometry(statics);
 
-    public PhysicsScene Scene => new(Transforms, HasTransform, Bodies, HasBody, Colliders, HasCollider, Versions, Geometry);
+    public PhysicsScene Scene => new(Transforms, HasTransform, Bodies, HasBody, Colliders, HasCollider, Versions, Geometry)
+    {
+        Gravity = new FixedVector3(0, -10, 0),
+        DeltaTime = FixedPoint.FromRaw(1092),
+    };
 
     public static FixedPoint F(double v) => FixedPoint.FromRaw((long)System.Math.Round(v * 65536));
 
@@ -67,7 +71,11 @@ internal sealed class PhysicsTestWorld
         return Add(position, collider, PhysicsBody.CreateDynamic(F(mass)));
     }
 
-    public void Step(IPhysicsSignals? signals = null) => Stepper.Step(Scene, Cache, signals);
+    public void Step(IPhysicsSignals? signals = null)
+    {
+        Stepper.Step(Scene, Pairs, signals);
+        Pairs = Stepper.Pairs.ToArray();
+    }
 
     public void Run(int ticks, IPhysicsSignals? signals = null)
     {
@@ -81,7 +89,7 @@ internal sealed class PhysicsTestWorld
         hash.Append(MemoryMarshal.AsBytes(Transforms.AsSpan()));
         hash.Append(MemoryMarshal.AsBytes(Bodies.AsSpan()));
         hash.Append(MemoryMarshal.AsBytes(Colliders.AsSpan()));
-        hash.Append(MemoryMarshal.AsBytes(Cache.Pairs));
+        hash.Append(MemoryMarshal.AsBytes(Pairs.AsSpan()));
         return hash.GetCurrentHashAsUInt64();
     }
 
@@ -96,8 +104,7 @@ internal sealed class PhysicsTestWorld
         copy.HasBody = (ulong[])HasBody.Clone();
         copy.HasCollider = (ulong[])HasCollider.Clone();
         copy.Versions = (int[])Versions.Clone();
-        copy.Cache = new ContactPairCache();
-        copy.Cache.CopyFrom(Cache);
+        copy.Pairs = (ContactPairKey[])Pairs.Clone();
         return copy;
     }
 
@@ -110,12 +117,12 @@ internal sealed class PhysicsTestWorld
         saved.HasBody.CopyTo(HasBody, 0);
         saved.HasCollider.CopyTo(HasCollider, 0);
         saved.Versions.CopyTo(Versions, 0);
-        Cache.CopyFrom(saved.Cache);
+        Pairs = (ContactPairKey[])saved.Pairs.Clone();
     }
 
     public static StaticColliderDefinition Floor(double halfSize = 20, double top = 0, double restitution = 0) => new()
     {
-        Transform = new FixedTransform3 { Position = V(0, top - 1, 0), Rotation = FixedQuaternion.Identity },
+        Position = V(0, top - 1, 0),
         HalfExtents = V(halfSize, 1, halfSize),
         Material = new PhysicsMaterial(FixedPoint.Half, F(restitution)),
     };
@@ -144,9 +151,8 @@ internal sealed class PhysicsTestWorld
         return new StaticColliderDefinition
         {
             Tag = tag,
-            Transform = new FixedTransform3 { Rotation = FixedQuaternion.Identity },
-            Vertices = vertices,
-            Indices = indices,
+            Vertices = [.. vertices],
+            Indices = [.. indices],
         };
     }
 }

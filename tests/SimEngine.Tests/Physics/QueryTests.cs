@@ -13,7 +13,7 @@ public class QueryTests
         {
             Tag = "Wall",
             UserTag = 7,
-            Transform = new FixedTransform3 { Position = V(0, 0, 10.5), Rotation = FixedQuaternion.Identity },
+            Position = V(0, 0, 10.5),
             HalfExtents = V(2, 2, 0.5),
         });
         world.Add(V(0, 0, 2), new PhysicsCollider(PhysicsShape.Box(V(1, 1, 0.1)), isTrigger: true), null);
@@ -86,7 +86,7 @@ public class QueryTests
             }
         }
 
-        var mesh = new StaticColliderDefinition { Transform = new FixedTransform3 { Rotation = FixedQuaternion.Identity }, Vertices = vertices, Indices = indices };
+        var mesh = new StaticColliderDefinition { Vertices = [.. vertices], Indices = [.. indices] };
         var world = new PhysicsTestWorld(mesh);
         var single = new StaticGeometry([mesh]);
         var hits = new HitList();
