@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.Simulation;
 
@@ -12,6 +14,12 @@ public partial struct Kart
 
     /// <summary>Spin factors from 2.0 up force the yaw rate.</summary>
     public static readonly FixedPoint SpinThreshold = FixedPoint.FromRaw(131072);
+
+    /// <summary>Length of the ground probe below the ground checker.</summary>
+    public static readonly FixedPoint GroundProbeLength = FixedPoint.Half;
+
+    /// <summary>0.75: lift-off stabilisation needs the flight this close to the kart's forward axis.</summary>
+    public static readonly FixedPoint LiftOffAlignment = FixedPoint.FromRaw(49152);
 
     /// <summary>One degree in radians: smaller target angles report no steering.</summary>
     public static readonly FixedPoint SteeringThreshold = FixedPoint.FromRaw(1144);
@@ -211,14 +219,182 @@ public partial struct Kart
         return new FixedVector3(currentAngularVelocity.X, yaw, currentAngularVelocity.Z);
     }
 
-    /// <summary>One tick of driving. The ground probe and forces come with the physics wiring.</summary>
-    public static void Update(SimulationFrame frame, EntityHandle entity, in Input input)
+    /// <summary>
+    /// One tick of driving: probe the ground, fold the modifiers, then reach the input's target velocity through a
+    /// force and its turn rate by setting the body's angular velocity. <paramref name="hits"/> is the caller's
+    /// scratch list for the ground probe. Nothing happens without a transform and a body.
+    /// </summary>
+    public static void Update(SimulationFrame frame, EntityHandle entity, in Input input, HitList hits)
     {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(hits);
+        ref var transform = ref frame.GetOrNullRef<FixedTransform3>(entity);
+        ref var body = ref frame.GetOrNullRef<PhysicsBody>(entity);
+        if (Unsafe.IsNullRef(ref transform) || Unsafe.IsNullRef(ref body))
+            return;
+        ref var kart = ref frame.Get<Kart>(entity);
+        if (frame.FindTemplate<Kart_Prototype>(kart.Prototype) is not { } prototype)
+            return;
+        kart.Modifier = kart.BaseModifier;
+        kart.CheckGrounded(frame, transform, prototype, hits);
+        kart.UpdateModifiers(frame, entity, input);
+        kart.UpdateControl(frame, transform, ref body, input, prototype);
+        kart.PreviouslyGrounded = kart.Grounded;
     }
 
-    /// <summary>A Boost's impulse to boost speed. Comes with the physics wiring.</summary>
+    /// <summary>
+    /// Probes the ground 0.5 below the template's ground checker: grounded or not, the ground normal, the surface
+    /// of static ground (from the collider's tag) and the motion of moving ground; then folds in the ground's modifier.
+    /// </summary>
+    public void CheckGrounded(SimulationFrame frame, in FixedTransform3 transform, Kart_Prototype prototype, HitList hits)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(prototype);
+        ArgumentNullException.ThrowIfNull(hits);
+        var start = transform.TransformPoint(prototype.GroundChecker);
+        var end = start + (transform.Down * GroundProbeLength);
+        GroundVelocity = FixedVector3.Zero;
+        GroundAngularVelocity = FixedVector3.Zero;
+        OnMovable = false;
+        if (!ProbeNearest(frame, start, end, hits, out var hit))
+        {
+            GroundNormal = FixedVector3.Up;
+            GroundEntity = EntityHandle.None;
+            Grounded = false;
+            return;
+        }
+
+        Grounded = true;
+        GroundNormal = hit.Normal;
+        if (hit.IsStatic)
+        {
+            GroundType = Kart_Prototype.GetGroundType(frame.GetStaticCollider(hit.StaticCollider).Tag);
+            GroundEntity = EntityHandle.None;
+        }
+        else if (frame.TryGet<FixedTransform3>(hit.Entity, out var ground))
+        {
+            if (hit.Entity == GroundEntity)
+                FollowGround(frame, transform.Position, ground);
+            else
+                GroundEntity = hit.Entity;
+            PreviousGroundPosition = ground.Position;
+            PreviousGroundRotation = ground.Rotation;
+        }
+
+        if (!IgnoreGroundModifier)
+        {
+            Modifier *= prototype.GetGroundModifier(GroundType);
+            if (IgnoreGroundSlowModifier)
+                Modifier.SpeedModifier = FixedPoint.One;
+        }
+    }
+
+    /// <summary>
+    /// The ground's motion under the kart since the last tick: the platform's own velocity plus the kart's offset
+    /// carried round by its rotation, and the platform's yaw rate about world up.
+    /// </summary>
+    private void FollowGround(SimulationFrame frame, FixedVector3 kartPosition, in FixedTransform3 ground)
+    {
+        var dt = frame.TickLength;
+        var turn = ground.Rotation * FixedQuaternion.Inverse(PreviousGroundRotation);
+        var offset = kartPosition - PreviousGroundPosition;
+        GroundVelocity = ((ground.Position - PreviousGroundPosition) / dt) + (((turn * offset) - offset) / dt);
+
+        // Degrees per tick to degrees per second, back to a rotation; its angle about the yaw axis is the rate.
+        var perSecond = FixedQuaternion.Euler(turn.EulerAngles / dt);
+        var yawAxis = new FixedVector3(FixedPoint.Zero, perSecond.Y, FixedPoint.Zero).Normalized;
+        GroundAngularVelocity = yawAxis * (FixedPoint.FromInt(2) * FixedMath.Acos(perSecond.W));
+        OnMovable = GroundVelocity.Magnitude > FixedPoint.Zero;
+    }
+
+    /// <summary>
+    /// Turns the input into motion relative to the ground: a drive force towards the target velocity, a side force
+    /// that takes out the sideways slide up to its threshold (scaled by grip, lost while drifting), and the new
+    /// angular velocity. In the air the forces are scaled by the aerial control and, on the first airborne tick, the
+    /// kart's roll and pitch rates are cancelled when it flies the way it faces.
+    /// </summary>
+    public void UpdateControl(SimulationFrame frame, in FixedTransform3 transform, ref PhysicsBody body, in Input input, Kart_Prototype prototype)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(prototype);
+        var dt = frame.TickLength;
+        Honking = input.Honking;
+        var planarForward = FixedVector3.ProjectOnPlane(transform.Forward, GroundNormal);
+        var forwardVelocity = FixedVector3.Project(body.Velocity, planarForward);
+        var groundForwardVelocity = FixedVector3.Project(GroundVelocity, planarForward);
+        var relativeForward = forwardVelocity - groundForwardVelocity;
+        var relativePlanar = FixedVector3.ProjectOnPlane(body.Velocity, GroundNormal) - FixedVector3.ProjectOnPlane(GroundVelocity, GroundNormal);
+        var lateral = relativePlanar - relativeForward;
+
+        var targetVelocity = GetTargetVelocity(frame, input, prototype, planarForward, body.Velocity - GroundVelocity);
+        var angular = GetTargetAngularVelocity(frame, transform, input, prototype, relativeForward, body.AngularVelocity, out var targetAngle);
+        body.AngularVelocity = angular + GroundAngularVelocity;
+
+        var mass = body.Mass;
+        var driveForce = mass * (targetVelocity - relativeForward) / dt;
+        var lateralSpeed = lateral.Magnitude;
+        var sideForce = -mass * lateral.Normalized * FixedPoint.Min(prototype.LateralSpeedThreshold, lateralSpeed) / dt;
+
+        if (Grounded)
+        {
+            var skid = relativePlanar.Magnitude >= prototype.SlipVelocityThreshold
+                && FixedPoint.Abs(targetAngle) > prototype.SlipAngleThreshold * FixedMath.Deg2Rad;
+            FixedPoint grip;
+            if (lateralSpeed >= prototype.LateralSpeedThreshold || skid)
+            {
+                Drifting = true;
+                grip = FixedPoint.Min(prototype.GripModifier, Modifier.GripModifier);
+            }
+            else
+            {
+                grip = Modifier.GripModifier;
+                // The slide of an ending drift turns into forward drive.
+                if (Drifting && input.Controlling)
+                    driveForce += driveForce.Normalized * sideForce.Magnitude;
+                Drifting = false;
+            }
+            body.AddForce(driveForce + (sideForce * grip));
+            return;
+        }
+
+        var aerial = FixedPoint.Max(prototype.AerialControl, Modifier.AerialControlModifier);
+        body.AddForce((driveForce + sideForce) * aerial);
+        Drifting = false;
+        Braking = false;
+        if (PreviouslyGrounded && LiftOffStabilityHold < frame.Global().Time
+            && FixedVector3.Dot(body.Velocity.Normalized, transform.Forward) > LiftOffAlignment)
+        {
+            body.AngularVelocity = new FixedVector3(FixedPoint.Zero, body.AngularVelocity.Y, FixedPoint.Zero);
+        }
+    }
+
+    /// <summary>Nearest static or kinematic hit on the line, triggers and dynamic bodies left out.</summary>
+    internal static bool ProbeNearest(SimulationFrame frame, FixedVector3 start, FixedVector3 end, HitList hits, out PhysicsHit hit)
+    {
+        if (!frame.LineQuery(start, end, hits, QueryTargets.StaticAndKinematic, PhysicsLayers.All, LineQueryMode.Nearest) || hits.Count == 0)
+        {
+            hit = default;
+            return false;
+        }
+        if (hits.Count > 1)
+            hits.SortByDistance();
+        hit = hits[0];
+        return true;
+    }
+
+    /// <summary>A Boost sets the kart straight to boost speed along its forward axis and keeps the ground from slowing it.</summary>
     private static void ApplyBoost(SimulationFrame frame, EntityHandle entity, KartModifier modifier)
     {
+        ref var transform = ref frame.GetOrNullRef<FixedTransform3>(entity);
+        ref var body = ref frame.GetOrNullRef<PhysicsBody>(entity);
+        if (Unsafe.IsNullRef(ref transform) || Unsafe.IsNullRef(ref body))
+            return;
+        ref var kart = ref frame.Get<Kart>(entity);
+        kart.IgnoreGroundSlowModifier = true;
+        var highSpeed = frame.FindTemplate<Kart_Prototype>(kart.Prototype)?.HighSpeed ?? FixedPoint.Zero;
+        var forward = transform.Forward;
+        var forwardSpeed = FixedVector3.Project(body.Velocity, forward).Magnitude;
+        body.ApplyLinearImpulse(forward * ((modifier.SpeedModifier * highSpeed) - forwardSpeed) * body.Mass);
     }
 
     /// <summary>value / range for the turn-rate blend; 1 when the range is 0.</summary>

@@ -51,8 +51,9 @@ public partial struct Player
 
         if (!player.Initialized && frame.Has<Kart>(entity))
         {
-            Kart.ResetModifiers(frame, ref frame.Get<Kart>(entity));
-            // The physics issue sets the body's inertia tensor from the kart template here.
+            ref var kart = ref frame.Get<Kart>(entity);
+            Kart.ResetModifiers(frame, ref kart);
+            RacerBody.SetInertia(frame, entity, kart);
         }
         if (player.IsBot && frame.Has<AI>(entity))
             AI.Initialize(frame, entity);

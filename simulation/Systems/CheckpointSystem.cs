@@ -1,6 +1,7 @@
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 using Zorvane.SimEngine.Systems;
 
 namespace Zorvane.Simulation;
@@ -10,13 +11,17 @@ namespace Zorvane.Simulation;
 /// resets karts that touch a resetter shape and reports racers crossing the finish line.
 /// </summary>
 public sealed class CheckpointSystem : SignalOnlySystem,
-    ISignalOnComponentAdded<Checkpoint>
+    ISignalOnComponentAdded<Checkpoint>,
+    ISignalOnTriggerEnter
 {
     /// <summary>Spacing of a checkpoint's respawn slots across the course.</summary>
     public static readonly FixedPoint VehicleLateralDistance = FixedPoint.FromInt(2);
 
     /// <summary>Declared spacing along the course; no rule uses it.</summary>
     public static readonly FixedPoint VehicleFrontalDistance = FixedPoint.FromInt(3);
+
+    public void OnTriggerEnter(SimulationFrame frame, in ContactSignal contact) =>
+        OnRacerTrigger(frame, contact.Entity, contact.Other, contact.OtherUserTag);
 
     /// <summary>
     /// A racer's trigger contact: a resetter shape resets it (and processing goes on); a checkpoint reports the finish

@@ -93,7 +93,7 @@ public class KartModelTests
         kart.IgnoreGroundSlowModifier = true;
         var start = frame.Global().Time;
 
-        Assert.Equal(FixedPoint.FromDouble(1.5), FoldAt(frame, racer, start + 1).SpeedModifier);
+        Assert.Equal(FixedPoint.FromDouble(0.75), FoldAt(frame, racer, start + 1).SpeedModifier);
         FoldAt(frame, racer, start + 1, new Input { Braking = true });
         Assert.Equal([KartModifierType.Slow], Modifiers(frame, racer).Select(m => m.Type));
         Assert.False(frame.Get<Kart>(racer).IgnoreGroundSlowModifier);
@@ -107,6 +107,8 @@ public class KartModelTests
         Kart.AddModifier(frame, racer, KartModifierType.IgnoreGround, 1);
         ref var kart = ref frame.Get<Kart>(racer);
         Assert.True(kart.IgnoreGroundModifier);
+        kart.Grounded = false;
+        kart.PreviouslyGrounded = false;
         var start = frame.Global().Time;
 
         FoldAt(frame, racer, start + 100);
