@@ -171,6 +171,7 @@ public class KartDrivingTests
         Assert.Equal(platform, kart.GroundEntity);
         Assert.True(kart.OnMovable);
         Assert.InRange(kart.GroundVelocity.X.AsDouble, 2.95, 3.05);
+        Assert.Equal(FixedVector3.Zero, kart.GroundAngularVelocity);
         var moved = frame.Get<FixedTransform3>(racer).Position - start;
         Assert.InRange(moved.X.AsDouble, 5.5, 6.1);
         Assert.InRange(moved.Z.AsDouble, -0.3, 0.3);
@@ -238,5 +239,48 @@ public class KartDrivingTests
         // Nearly standing: just over 0.5 rad/s at zero speed, times 0.3 in the air.
         Assert.InRange(frame.Get<PhysicsBody>(racer).AngularVelocity.Y.AsDouble, 0.15, 0.16);
         Assert.Equal(FixedPoint.One, kart.Steering);
+    }
+
+    [Fact]
+    public void A_hard_turn_at_speed_drifts_and_straightening_out_ends_the_drift()
+    {
+        var loop = RaceWorld.StartedRace();
+        var racer = loop.Frame.RacerOf(0);
+        loop.SetInput(0, s_fullThrottle);
+        Steps(loop, 180);
+        loop.SetInput(0, s_fullThrottle with { Angle = FixedPoint.Zero });
+        Steps(loop, 5);
+        Assert.True(loop.Frame.Get<Kart>(racer).Drifting);
+        loop.SetInput(0, s_fullThrottle with { Angle = loop.Frame.Get<FixedTransform3>(racer).Forward.X > FixedPoint.Zero ? FixedMath.HalfPi / 2 : FixedMath.HalfPi });
+        loop.StepUntil(f => !f.Get<Kart>(racer).Drifting, limit: 120);
+        Assert.True(loop.Frame.Get<Kart>(racer).Grounded);
+    }
+
+    [Theory]
+    [InlineData(true, false, 20, true)]
+    [InlineData(true, true, 20, false)]
+    [InlineData(false, false, 20, false)]
+    [InlineData(true, false, 0, false)]
+    public void The_first_airborne_tick_cancels_roll_and_pitch_when_flying_forward_unless_paused(
+        bool firstAirborneTick, bool paused, int forwardSpeed, bool cancelled)
+    {
+        var frame = RaceWorld.Race(RaceWorld.Config()).Frame;
+        var prototype = frame.FindTemplate<Kart_Prototype>(frame.Get<Kart>(frame.RacerOf(0)).Prototype)!;
+        var kart = new Kart { Modifier = KartModifier.Default, GroundNormal = FixedVector3.Up, PreviouslyGrounded = firstAirborneTick };
+        if (paused)
+            kart.PauseLiftOffStability(frame);
+        var body = PhysicsBody.CreateDynamic(1);
+        body.Velocity = new FixedVector3(0, -2, forwardSpeed);
+        body.AngularVelocity = new FixedVector3(1, 0, 1);
+
+        kart.UpdateControl(frame, FixedTransform3.Identity, ref body, new Input { Controlling = true, Honking = true }, prototype);
+
+        Assert.Equal(cancelled ? FixedPoint.Zero : FixedPoint.One, body.AngularVelocity.X);
+        Assert.Equal(cancelled ? FixedPoint.Zero : FixedPoint.One, body.AngularVelocity.Z);
+        Assert.True(kart.Honking);
+        Assert.False(kart.Drifting);
+        // Easing off at the acceleration rate of 10, of which the air leaves the aerial share of 0.2.
+        var drive = forwardSpeed > 0 ? -10 * 0.2 : 0;
+        Assert.InRange(body.Force.Z.AsDouble, drive - 0.01, drive + 0.01);
     }
 }
