@@ -12,8 +12,8 @@ namespace Zorvane.Bench;
 [MemoryDiagnoser]
 public class PhysicsStepBenchmark
 {
-    private const int Karts = 16;
-    private const int Items = 30;
+    internal const int Karts = 16;
+    internal const int Items = 30;
     private const int Capacity = 64;
 
     private readonly FixedTransform3[] _transforms = new FixedTransform3[Capacity];
@@ -41,20 +41,8 @@ public class PhysicsStepBenchmark
         var random = new Random(11);
         for (var i = 0; i < Karts + Items; i++)
         {
-            var kart = i < Karts;
-            var z = kart ? 100 + i * 3 : 90 + (i - Karts) * 2.5;
-            var x = kart ? -4 + (i % 4) * 2.6 : -5 + random.NextDouble() * 10;
             _versions[i] = 1;
-            _transforms[i] = new FixedTransform3(new FixedVector3(F(x), F(Height(z) + (kart ? 0.6 : 1 + random.NextDouble() * 3)), F(z)), FixedQuaternion.Identity);
-            var body = PhysicsBody.CreateDynamic(kart ? F(100) : F(2));
-            body.InertiaTensor = kart ? new FixedVector3(F(40), F(40), F(40)) : new FixedVector3(F(0.4), F(0.4), F(0.4));
-            body.Velocity = new FixedVector3(F(random.NextDouble() * 2 - 1), 0, F(kart ? 25 : 15 + random.NextDouble() * 10));
-            _bodies[i] = body;
-            _colliders[i] = new PhysicsCollider(PhysicsShape.Sphere(F(kart ? 0.6 : 0.3)), kart ? PhysicsLayers.Player : PhysicsLayers.Default)
-            {
-                Material = new PhysicsMaterial(F(0.4), F(kart ? 0.1 : 0.7)),
-                CallbackFlags = PhysicsCallbackFlags.OnDynamicCollisionEnter | PhysicsCallbackFlags.OnStaticCollisionEnter,
-            };
+            (_transforms[i], _bodies[i], _colliders[i]) = RaceBody(i, random);
         }
 
         // Settle into a running race, then keep that state as the starting point of every call.
@@ -103,10 +91,28 @@ public class PhysicsStepBenchmark
 
     private static FixedPoint F(double v) => FixedPoint.FromDouble(v);
 
-    private static double Height(double z) => 3 * System.Math.Sin(z / 60);
+    /// <summary>Body number i of the race: karts first, then items, drawn from <paramref name="random"/> in a fixed order.</summary>
+    internal static (FixedTransform3, PhysicsBody, PhysicsCollider) RaceBody(int i, Random random)
+    {
+        var kart = i < Karts;
+        var z = kart ? 100 + i * 3 : 90 + (i - Karts) * 2.5;
+        var x = kart ? -4 + (i % 4) * 2.6 : -5 + random.NextDouble() * 10;
+        var transform = new FixedTransform3(new FixedVector3(F(x), F(Height(z) + (kart ? 0.6 : 1 + random.NextDouble() * 3)), F(z)), FixedQuaternion.Identity);
+        var body = PhysicsBody.CreateDynamic(kart ? F(100) : F(2));
+        body.InertiaTensor = kart ? new FixedVector3(F(40), F(40), F(40)) : new FixedVector3(F(0.4), F(0.4), F(0.4));
+        body.Velocity = new FixedVector3(F(random.NextDouble() * 2 - 1), 0, F(kart ? 25 : 15 + random.NextDouble() * 10));
+        var collider = new PhysicsCollider(PhysicsShape.Sphere(F(kart ? 0.6 : 0.3)), kart ? PhysicsLayers.Player : PhysicsLayers.Default)
+        {
+            Material = new PhysicsMaterial(F(0.4), F(kart ? 0.1 : 0.7)),
+            CallbackFlags = PhysicsCallbackFlags.OnDynamicCollisionEnter | PhysicsCallbackFlags.OnStaticCollisionEnter,
+        };
+        return (transform, body, collider);
+    }
+
+    internal static double Height(double z) => 3 * System.Math.Sin(z / 60);
 
     /// <summary>A 2 km road along +Z, 16 m wide, rolling hills and a slight bank, cut into about the given triangle count.</summary>
-    private static StaticColliderDefinition Road(int triangles)
+    internal static StaticColliderDefinition Road(int triangles)
     {
         const double Length = 2000;
         const double Width = 16;

@@ -118,4 +118,16 @@ public sealed partial class SimulationFrame
         }
         return view;
     }
+
+    /// <summary>Forgets the contacts with static colliders: after a map change their indices name the new map's colliders.</summary>
+    internal void DropStaticContactPairs()
+    {
+        if (!Heap.TryResolve(m_engine.ContactPairs, out var pairs))
+            return;
+        for (var i = pairs.Count - 1; i >= 0; i--)
+        {
+            if (pairs[i].B < 0)
+                pairs.RemoveAt(i);
+        }
+    }
 }

@@ -74,6 +74,7 @@ public class AssetLoaderTests
     [InlineData("""{ "$type": "EntityTemplate", "Components": [{ "$type": "Wheel" }] }""", "bad.json: Components[0].$type: unknown component 'Wheel'")]
     [InlineData("""{ "$type": "EntityTemplate" }""", "bad.json: Components: missing field")]
     [InlineData("""{ "$type": "SimulationSettings", "TickLength": 0 }""", "bad.json: TickLength: must be positive")]
+    [InlineData("""{ "$type": "SimulationSettings", "Physics": { "SolverIterations": 0 } }""", "bad.json: Physics.SolverIterations: must be 1 to 64")]
     [InlineData("""{ "$type": "Tuning", "Speed": 1 """, "bad.json: not valid JSON")]
     public void A_faulty_file_is_rejected_with_its_file_and_field(string json, string expected)
     {
@@ -93,10 +94,12 @@ public class AssetLoaderTests
     [Fact]
     public void Settings_default_to_sixty_ticks_and_standard_gravity()
     {
-        var settings = Load(("settings.json", """{ "$type": "SimulationSettings", "EntityCapacity": 512 }""")).Find<SimulationSettings>("settings")!;
+        var settings = Load(("settings.json", """{ "$type": "SimulationSettings", "EntityCapacity": 512, "Physics": { "SolverIterations": 8 } }""")).Find<SimulationSettings>("settings")!;
         Assert.Equal(1092, settings.TickLength.Raw);
         Assert.Equal(new FixedVector3(0, -10, 0), settings.Gravity);
         Assert.Equal(512, settings.EntityCapacity);
+        Assert.Equal(8, settings.Physics.SolverIterations);
+        Assert.Equal(328, settings.Physics.PenetrationSlop.Raw);
     }
 
     [Fact]

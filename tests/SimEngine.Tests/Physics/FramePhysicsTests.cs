@@ -183,6 +183,23 @@ public class FramePhysicsTests
     }
 
     [Fact]
+    public void A_map_change_makes_resting_on_the_new_map_s_floor_an_enter()
+    {
+        var log = new List<string>();
+        var systems = new SystemList([new MapEntitySystem(), new ContactListener("rules", log), new PhysicsSystem()]);
+        var assets = MapAssets(new SimMap { StaticColliders = [Floor()] });
+        assets.Add("maps/next", new SimMap { StaticColliders = [Floor(halfSize: 30)] });
+        var frame = Frame(assets, systems);
+        AddBall(frame, V(0, 0.6, 0), flags: PhysicsCallbackFlags.OnStaticCollisionEnter);
+        Run(systems, frame, 30);
+
+        frame.Engine.Map = AssetId.FromPath("maps/next");
+        Run(systems, frame, 30);
+
+        Assert.Equal(["rules enter 0>", "rules enter 0>"], log);
+    }
+
+    [Fact]
     public void Queries_read_the_frame_as_it_is_and_skip_entities_marked_for_destruction()
     {
         var systems = new SystemList([new PhysicsSystem()]);
