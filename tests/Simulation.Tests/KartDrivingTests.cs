@@ -13,19 +13,13 @@ public class KartDrivingTests
 
     private static readonly Input s_fullThrottle = new() { HighSpeed = true, Controlling = true, Angle = FixedMath.HalfPi };
 
-    private static void Steps(LocalRaceLoop loop, int ticks)
-    {
-        for (var i = 0; i < ticks; i++)
-            loop.Step();
-    }
-
     [Fact]
     public void A_kart_dropped_on_a_flat_track_settles_on_its_springs()
     {
         var loop = RaceWorld.Race(RaceWorld.Config());
         var racer = loop.Frame.RacerOf(0);
         loop.Frame.Get<FixedTransform3>(racer).Position.Y += 1;
-        Steps(loop, 180);
+        loop.Steps(180);
 
         var frame = loop.Frame;
         var kart = frame.Get<Kart>(racer);
@@ -54,10 +48,10 @@ public class KartDrivingTests
         loop.SetInput(0, s_fullThrottle);
         var top = 24 * speedModifier;
 
-        Steps(loop, 60);
+        loop.Steps(60);
         var afterOne = loop.Frame.Get<PhysicsBody>(racer).Velocity.Z.AsDouble;
         Assert.InRange(afterOne, System.Math.Min(top, 9.5) - 0.5, System.Math.Min(top, 10.5));
-        Steps(loop, 120);
+        loop.Steps(120);
         var velocity = loop.Frame.Get<PhysicsBody>(racer).Velocity;
         Assert.InRange(velocity.Z.AsDouble, top - 0.1, top + 0.1);
         Assert.InRange(velocity.X.AsDouble, -0.05, 0.05);
@@ -70,14 +64,14 @@ public class KartDrivingTests
         var loop = RaceWorld.StartedRace();
         var racer = loop.Frame.RacerOf(0);
         loop.SetInput(0, s_fullThrottle);
-        Steps(loop, 60);
+        loop.Steps(60);
         loop.SetInput(0, s_fullThrottle with { Angle = FixedPoint.Zero });
-        Steps(loop, 30);
+        loop.Steps(30);
         var kart = loop.Frame.Get<Kart>(racer);
         var transform = loop.Frame.Get<FixedTransform3>(racer);
         Assert.True(transform.Forward.X > FixedPoint.FromDouble(0.3), $"forward {transform.Forward}");
         Assert.Equal(FixedPoint.One, kart.Steering);
-        Steps(loop, 90);
+        loop.Steps(90);
         Assert.True(loop.Frame.Get<FixedTransform3>(racer).Forward.X > FixedPoint.FromDouble(0.99));
         Assert.Equal(FixedPoint.Zero, loop.Frame.Get<Kart>(racer).Steering);
     }
@@ -89,11 +83,11 @@ public class KartDrivingTests
         var frame = loop.Frame;
         var racer = frame.RacerOf(0);
         loop.SetInput(0, s_fullThrottle);
-        Steps(loop, 30);
+        loop.Steps(30);
         Kart.AddModifier(frame, racer, KartModifierType.Boost, 2);
         Assert.InRange(frame.Get<PhysicsBody>(racer).Velocity.Z.AsDouble, 35.99, 36.01);
         Assert.True(frame.Get<Kart>(racer).IgnoreGroundSlowModifier);
-        Steps(loop, 30);
+        loop.Steps(30);
         Assert.InRange(frame.Get<PhysicsBody>(racer).Velocity.Z.AsDouble, 35.9, 36.1);
         loop.SetInput(0, s_fullThrottle with { Braking = true });
         loop.Step();
@@ -156,7 +150,7 @@ public class KartDrivingTests
         var platform = Platform(frame, 200, 0);
         frame.Get<FixedTransform3>(racer).Position = new FixedVector3(200, FixedPoint.FromDouble(0.54), 0);
         loop.SetInput(0, new Input { Controlling = true });
-        Steps(loop, 60);
+        loop.Steps(60);
         var start = frame.Get<FixedTransform3>(racer).Position;
 
         // The platform slides 3 units per second along +X for two seconds.
@@ -232,7 +226,7 @@ public class KartDrivingTests
         var racer = frame.RacerOf(0);
         frame.Get<FixedTransform3>(racer).Position = new FixedVector3(500, 50, 0);
         loop.SetInput(0, s_fullThrottle with { Angle = FixedPoint.Zero });
-        Steps(loop, 2);
+        loop.Steps(2);
         var kart = frame.Get<Kart>(racer);
         Assert.False(kart.Grounded);
         Assert.Equal(FixedVector3.Up, kart.GroundNormal);
@@ -247,9 +241,9 @@ public class KartDrivingTests
         var loop = RaceWorld.StartedRace();
         var racer = loop.Frame.RacerOf(0);
         loop.SetInput(0, s_fullThrottle);
-        Steps(loop, 180);
+        loop.Steps(180);
         loop.SetInput(0, s_fullThrottle with { Angle = FixedPoint.Zero });
-        Steps(loop, 5);
+        loop.Steps(5);
         Assert.True(loop.Frame.Get<Kart>(racer).Drifting);
         loop.SetInput(0, s_fullThrottle with { Angle = loop.Frame.Get<FixedTransform3>(racer).Forward.X > FixedPoint.Zero ? FixedMath.HalfPi / 2 : FixedMath.HalfPi });
         loop.StepUntil(f => !f.Get<Kart>(racer).Drifting, limit: 120);

@@ -14,18 +14,12 @@ public class PlayerStateTests
 
     private static readonly Input s_fullThrottle = new() { HighSpeed = true, Controlling = true, Angle = FixedMath.HalfPi };
 
-    private static void Steps(LocalRaceLoop loop, int ticks)
-    {
-        for (var i = 0; i < ticks; i++)
-            loop.Step();
-    }
-
     /// <summary>A started race whose racer has driven off its grid slot.</summary>
     private static (LocalRaceLoop Loop, EntityHandle Racer) DrivingRacer()
     {
         var loop = RaceWorld.StartedRace();
         loop.SetInput(0, s_fullThrottle);
-        Steps(loop, 30);
+        loop.Steps(30);
         return (loop, loop.Frame.RacerOf(0));
     }
 
@@ -90,12 +84,12 @@ public class PlayerStateTests
         Assert.Empty(frame.ResolveList(frame.Get<Kart>(racer).Modifiers).AsSpan().ToArray());
         Assert.Contains(frame.Raised<EventOnKartModifier>(), e => !e.Active && e.Type == KartModifierType.Slow);
 
-        Steps(loop, 60);
+        loop.Steps(60);
         Player.Reset(frame, racer);
         Assert.Equal(FixedPoint.Zero, frame.Get<Player>(racer).RespawnTime);
         Assert.Equal(frame.Tick + 30, frame.Get<Player>(racer).TeleportTick);
         frame.Get<Player>(racer).Finish = true;
-        Steps(loop, 91);
+        loop.Steps(91);
         Assert.False(frame.Get<Player>(racer).Respawning);
         Assert.False(frame.Get<Player>(racer).ControlsEnabled);
     }
@@ -109,24 +103,24 @@ public class PlayerStateTests
         Player.Attacked(frame, racer);
         Assert.True(frame.Get<Player>(racer).Protected);
         Assert.Single(frame.Raised<EventOnAttack>());
-        Steps(loop, 119);
+        loop.Steps(119);
         Assert.True(frame.Get<Player>(racer).Protected);
-        Steps(loop, 2);
+        loop.Steps(2);
         Assert.False(frame.Get<Player>(racer).Protected);
 
         var shield = frame.Create();
         frame.Get<Player>(racer).SetShield(frame, shield);
-        Steps(loop, 200);
+        loop.Steps(200);
         Assert.True(frame.Get<Player>(racer).Protected);
         frame.Get<Player>(racer).SetShield(frame, EntityHandle.None);
         Assert.False(frame.Get<Player>(racer).Protected);
 
         Player.Attacked(frame, racer);
-        Steps(loop, 100);
+        loop.Steps(100);
         Player.Reset(frame, racer);
-        Steps(loop, 90);
+        loop.Steps(90);
         Assert.True(frame.Get<Player>(racer).Protected, "frozen during the reset");
-        Steps(loop, 2);
+        loop.Steps(2);
         Assert.False(frame.Get<Player>(racer).Protected);
     }
 

@@ -61,6 +61,12 @@ public static class RaceWorld
         return loop;
     }
 
+    public static void Steps(this LocalRaceLoop loop, int ticks)
+    {
+        for (var i = 0; i < ticks; i++)
+            loop.Step();
+    }
+
     public static void StepUntil(this LocalRaceLoop loop, Func<SimulationFrame, bool> done, int limit = 100_000)
     {
         for (var i = 0; i < limit && !done(loop.Frame); i++)
