@@ -6,7 +6,7 @@ using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.Simulation;
 
-/// <summary>The driving model: timed modifiers, target velocity and turn rate.</summary>
+/// <summary>The driving model: ground probe, timed modifiers, target velocity and turn rate, and the forces that reach them.</summary>
 public partial struct Kart
 {
     /// <summary>0.2 s: how long a blast or push keeps the lift-off stabilisation away.</summary>
