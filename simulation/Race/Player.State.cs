@@ -102,13 +102,13 @@ public partial struct Player
         player.Respawning = true;
         player.RespawnTime = FixedPoint.Zero;
         frame.Events.OnRespawn(entity, player.RespawnDuration);
-        if (player.InvulnerableItem.IsValid)
+        if (frame.Exists(player.InvulnerableItem))
             frame.Destroy(player.InvulnerableItem);
         RacerBody.Park(frame, entity);
         player.ControlsEnabled = false;
         // At least one tick later: a reset raised after this tick's step would otherwise never reach its teleport.
         player.TeleportTick = frame.Tick + System.Math.Max(1, FixedPoint.FloorToInt(player.TeleportDelay / frame.TickLength));
-        if (player.Shield.IsValid)
+        if (frame.Exists(player.Shield))
         {
             if (frame.Has<Breakable>(player.Shield))
                 Breakable.Break(frame, player.Shield, FixedVector3.Zero);
@@ -170,7 +170,7 @@ public partial struct Player
             }
             return;
         }
-        player.Protected = player.Shield.IsValid || frame.Global().Time < player.InvulnerabilityStartTime + player.InvulnerabilityTime;
+        player.Protected = frame.Exists(player.Shield) || frame.Global().Time < player.InvulnerabilityStartTime + player.InvulnerabilityTime;
     }
 
     /// <summary>The racer was hit: protected for its recovery time.</summary>
@@ -190,7 +190,7 @@ public partial struct Player
         ArgumentNullException.ThrowIfNull(frame);
         if (shieldItem.IsValid)
         {
-            if (Shield.IsValid)
+            if (frame.Exists(Shield))
                 frame.Destroy(Shield);
             Protected = true;
         }
@@ -211,11 +211,11 @@ public partial struct Player
         ref var player = ref frame.Get<Player>(entity);
         if (invulnerableItem.IsValid)
         {
-            if (player.InvulnerableItem.IsValid)
+            if (frame.Exists(player.InvulnerableItem))
                 frame.Destroy(player.InvulnerableItem);
             RacerBody.SetContactCallbacks(frame, entity, everyTick: true);
         }
-        else if (player.InvulnerableItem.IsValid)
+        else if (frame.Exists(player.InvulnerableItem))
         {
             RacerBody.SetContactCallbacks(frame, entity, everyTick: false);
         }

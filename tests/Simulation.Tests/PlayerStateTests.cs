@@ -92,6 +92,8 @@ public class PlayerStateTests
         loop.Steps(91);
         Assert.False(frame.Get<Player>(racer).Respawning);
         Assert.False(frame.Get<Player>(racer).ControlsEnabled);
+        loop.Step();
+        Assert.False(frame.Get<Player>(racer).Protected, "the destroyed shield protects no more");
     }
 
     [Fact]
@@ -122,6 +124,27 @@ public class PlayerStateTests
         Assert.True(frame.Get<Player>(racer).Protected, "frozen during the reset");
         loop.Steps(2);
         Assert.False(frame.Get<Player>(racer).Protected);
+    }
+
+    [Fact]
+    public void Invulnerability_adds_every_tick_dynamic_contacts_until_it_is_dropped_and_a_new_item_replaces_the_old()
+    {
+        var frame = RaceWorld.Race(RaceWorld.Config()).Frame;
+        var racer = frame.RacerOf(0);
+        var begins = PhysicsCallbackFlags.OnTriggerEnter | PhysicsCallbackFlags.OnDynamicCollisionEnter | PhysicsCallbackFlags.OnStaticCollisionEnter;
+        Player.SetInvulnerable(frame, racer, EntityHandle.None);
+        Assert.Equal(begins, frame.Get<PhysicsCollider>(racer).CallbackFlags);
+
+        var first = frame.Create();
+        var second = frame.Create();
+        Player.SetInvulnerable(frame, racer, first);
+        Assert.True(frame.Get<Player>(racer).Invulnerable);
+        Assert.Equal(begins | PhysicsCallbackFlags.OnDynamicCollisionStay, frame.Get<PhysicsCollider>(racer).CallbackFlags);
+        Player.SetInvulnerable(frame, racer, second);
+        Assert.True(frame.IsDestroyPending(first));
+        Player.SetInvulnerable(frame, racer, EntityHandle.None);
+        Assert.False(frame.Get<Player>(racer).IgnoreAttack);
+        Assert.Equal(begins, frame.Get<PhysicsCollider>(racer).CallbackFlags);
     }
 
     private static InventoryItem Held(AssetId asset, int number) => new() { Asset = asset, Number = number, Id = new Utf8String64("Rocket") };
