@@ -277,4 +277,21 @@ public class KartDrivingTests
         var drive = forwardSpeed > 0 ? -10 * 0.2 : 0;
         Assert.InRange(body.Force.Z.AsDouble, drive - 0.01, drive + 0.01);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kart_at_rest_gets_no_force_and_keeps_its_roll_and_pitch_on_the_ground_and_on_its_first_airborne_tick(bool grounded)
+    {
+        var frame = RaceWorld.Race(RaceWorld.Config()).Frame;
+        var prototype = frame.FindTemplate<Kart_Prototype>(frame.Get<Kart>(frame.RacerOf(0)).Prototype)!;
+        // A drift ending at rest lengthens a zero drive force; lift-off looks at the direction of a zero velocity.
+        var kart = new Kart { Modifier = KartModifier.Default, GroundNormal = FixedVector3.Up, Grounded = grounded, PreviouslyGrounded = true, Drifting = true };
+        var body = PhysicsBody.CreateDynamic(1);
+        body.AngularVelocity = new FixedVector3(1, 0, 1);
+        kart.UpdateControl(frame, FixedTransform3.Identity, ref body, new Input { Controlling = true }, prototype);
+        Assert.Equal(FixedVector3.Zero, body.Force);
+        Assert.Equal(new FixedVector3(1, 0, 1), body.AngularVelocity);
+        Assert.False(kart.Drifting);
+    }
 }
