@@ -3,7 +3,7 @@ using Zorvane.SimEngine.Frames;
 
 namespace Zorvane.Simulation;
 
-/// <summary>Seats of a session: how many humans it has and which of them this client drives.</summary>
+/// <summary>Seats of a session: how many humans it has and which of them this client drives (bit n: seat n).</summary>
 public readonly record struct RaceSeats(int PlayerCount, int LocalSeats)
 {
     /// <summary>One human on seat 0, driven here.</summary>
