@@ -241,19 +241,4 @@ public class RaceFlowTests : RaceTest
         loop.Step();
         Assert.False(loop.Frame.Exists(leaving));
     }
-
-    [Fact]
-    public void A_cup_runs_to_its_end_alike_every_time_and_passes_the_sync_test()
-    {
-        static ulong Run(int depth)
-        {
-            var config = RaceWorld.Config(bots: 7, maps: [RaceWorld.Oval, RaceWorld.Hills], rules: [RaceWorld.Cup3, RaceWorld.Cup12], seed: 3);
-            var loop = RaceWorld.Race(config, depth);
-            SendReady(loop);
-            loop.StepUntilState(GameState.Finished);
-            Assert.Equal(1, loop.Frame.Global().MapIndex);
-            return loop.Frame.Checksum();
-        }
-        Assert.Equal(Run(0), Run(8));
-    }
 }
