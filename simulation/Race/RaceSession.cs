@@ -60,13 +60,7 @@ public sealed class RaceSession
         ArgumentNullException.ThrowIfNull(parameters);
         if (!ReferenceEquals(parameters.MatchConfig, Config))
             throw new ArgumentException("the start parameters hold another match configuration", nameof(parameters));
-        var localMask = 0;
-        foreach (var seat in parameters.LocalSeats ?? [.. Enumerable.Range(0, System.Math.Max(0, parameters.LocalPlayerCount))])
-        {
-            if ((uint)seat < PlayerSlot.MaxSeats)
-                localMask |= 1 << seat;
-        }
-        return SimRunner.Start(CreateDefinition(new RaceSeats(parameters.PlayerCount, localMask)), parameters);
+        return SimRunner.Start(CreateDefinition(new RaceSeats(parameters.PlayerCount)), parameters);
     }
 
     private static void StoreInputs(SimulationFrame frame, ReadOnlySpan<SimInput> inputs)

@@ -62,6 +62,8 @@ public class RaceSessionTests : RaceTest
         Assert.Equal(9, a.RacersAtStart.Length);
         Assert.Equal(a.RacersAtStart, b.RacersAtStart);
         Assert.All([0, 1], seat => Assert.Contains((seat, 200), a.RacersAtStart));
+        Assert.Equal([0], a.CurrencySeats);
+        Assert.Equal([1], b.CurrencySeats);
     }
 
     [Fact]
@@ -110,11 +112,19 @@ public class RaceSessionTests : RaceTest
                     Runner.Session.SendPlayerData(m_seat, new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart, Nickname = $"p{seat}" });
             });
             SimCallbackDispatcher.Subscribe<PollInputCallback>(this, Poll);
+            SimEventDispatcher.Subscribe<EventOnCurrencyGain>(this, gain =>
+            {
+                if (gain.Game == Runner.Session)
+                    CurrencySeats.Add(gain.Player.Seat);
+            });
         }
 
         public SimRunner Runner { get; }
 
         public Dictionary<int, ulong> Checksums { get; } = [];
+
+        /// <summary>Seats of the currency gains this client was told about.</summary>
+        public List<int> CurrencySeats { get; } = [];
 
         /// <summary>Seat and accelerator press tick of each racer on the first verified tick of the first race.</summary>
         public (int Seat, int AccelerationStartTick)[] RacersAtStart { get; private set; } = [];
