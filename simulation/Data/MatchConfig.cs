@@ -1,5 +1,6 @@
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Serialization;
+using Zorvane.SimEngine.Session;
 
 namespace Zorvane.Simulation;
 
@@ -8,7 +9,7 @@ namespace Zorvane.Simulation;
 /// the code that starts a session from received bytes sets it on the decoded object (<see cref="FromBytes(byte[], int)"/>),
 /// so every client of a room runs from the same decoded configuration.
 /// </summary>
-public sealed class MatchConfig
+public sealed class MatchConfig : IMatchConfig
 {
     public int Seed;
     public AssetId Map;
@@ -27,6 +28,11 @@ public sealed class MatchConfig
     public int AIStrength;
 
     public int RaceCount => MapsIdList?.Length ?? 0;
+
+    int IMatchConfig.Seed => Seed;
+
+    /// <summary>The session starts on the cup's first map.</summary>
+    AssetId IMatchConfig.Map => MapsIdList is { Length: > 0 } maps ? maps[0] : Map;
 
     public void Write(SimBitStream stream)
     {

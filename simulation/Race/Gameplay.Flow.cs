@@ -233,7 +233,7 @@ public partial struct Gameplay
             });
             frame.Events.OnUpdateResults(gameplay.PlayerResults);
             if (!player.IsBot && context.IsLastRace(frame))
-                frame.Events.OnCurrencyGain(player.Ref, player.Currency, context.Seats.LocalSeats);
+                frame.Events.OnCurrencyGain(player.Ref, player.Currency, frame.LocalPlayerMask);
         }
         CheckRaceEnd(frame, ref gameplay);
     }
@@ -280,7 +280,7 @@ public partial struct Gameplay
                 Time = time,
             });
             if (!player.IsBot)
-                frame.Events.OnCurrencyGain(player.Ref, player.Currency, context.Seats.LocalSeats);
+                frame.Events.OnCurrencyGain(player.Ref, player.Currency, frame.LocalPlayerMask);
         }
         // Insertion sort: stable, so racers on equal positions keep their list order on every client.
         for (var i = 1; i < eliminated.Count; i++)

@@ -3,11 +3,11 @@ using Zorvane.SimEngine.Frames;
 
 namespace Zorvane.Simulation;
 
-/// <summary>Seats of a session: how many humans it has and which of them this client drives.</summary>
-public readonly record struct RaceSeats(int PlayerCount, int LocalSeats)
+/// <summary>Seats of a session: how many humans it has (seats 0 to PlayerCount − 1; the bots' seats follow).</summary>
+public readonly record struct RaceSeats(int PlayerCount)
 {
-    /// <summary>One human on seat 0, driven here.</summary>
-    public static RaceSeats SingleLocal => new(1, 1);
+    /// <summary>One human, on seat 0.</summary>
+    public static RaceSeats SingleLocal => new(1);
 }
 
 /// <summary>The read-only session data the race rules consult: the configuration and the seats. Never changes during a session.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Assets;
-using Zorvane.SimEngine.Frames;
-using Zorvane.SimEngine.Systems;
 
 namespace Zorvane.Simulation;
 
@@ -29,7 +27,7 @@ public sealed class MatchConfigException : Exception
     public IReadOnlyList<string> Problems { get; } = [];
 }
 
-/// <summary>Session start of a race: the configuration check and the initial frame.</summary>
+/// <summary>Session start of a race: the configuration check.</summary>
 public static class RaceStart
 {
     /// <summary>Every reason the configuration cannot run a race with these assets and seats; empty when it can.</summary>
@@ -79,21 +77,6 @@ public static class RaceStart
         var problems = Validate(config, assets, seats);
         if (problems.Count > 0)
             throw new MatchConfigException(problems);
-    }
-
-    /// <summary>
-    /// The initial frame of a race: seeded, on the cup's first map, with every system initialised (the first map's
-    /// entities exist, the race waits, the bots are spawned).
-    /// </summary>
-    public static SimulationFrame CreateInitialFrame(MatchConfig config, SimulationSettings settings, AssetDatabase assets, SystemList systems)
-    {
-        ArgumentNullException.ThrowIfNull(config);
-        ArgumentNullException.ThrowIfNull(systems);
-        var frame = new SimulationFrame(RaceSchema.Schema, settings, assets, systems);
-        frame.Seed(unchecked((uint)config.Seed));
-        frame.Engine.Map = config.MapsIdList is { Length: > 0 } maps ? maps[0] : config.Map;
-        systems.Init(frame);
-        return frame;
     }
 
     private static Gameplay_Prototype? RaceTemplate(SimMap map)

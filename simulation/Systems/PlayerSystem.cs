@@ -3,6 +3,7 @@ using Zorvane.SimEngine;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Physics;
+using Zorvane.SimEngine.Session;
 using Zorvane.SimEngine.Systems;
 
 namespace Zorvane.Simulation;
@@ -105,18 +106,17 @@ public sealed class PlayerSystem(RaceContext context) : FilterSystem(Filter),
         }
     }
 
-    /// <summary>A seat's racer: created from the data's kart template, once per seat.</summary>
-    public void OnPlayerDataSet(SimulationFrame frame, int seat, MatchPlayerData data)
+    /// <summary>A seat's racer: created from the kart template of the seat's <see cref="MatchPlayerData"/>, once per seat.</summary>
+    public void OnPlayerDataSet(SimulationFrame frame, PlayerSlot player)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        ArgumentNullException.ThrowIfNull(data);
-        if ((uint)seat >= PlayerSlot.MaxSeats || HasRacer(frame, seat))
+        if (frame.GetPlayerData(player) is not MatchPlayerData data || HasRacer(frame, player.Seat))
             return;
         if (!frame.TryCreateEntity(data.CharacterPrototype, out var racer) || !frame.Has<Player>(racer))
             return;
-        ref var player = ref frame.Get<Player>(racer);
-        player.Ref = PlayerSlot.FromSeat(seat);
-        player.IsBot = data.IsBot;
+        ref var racerPlayer = ref frame.Get<Player>(racer);
+        racerPlayer.Ref = player;
+        racerPlayer.IsBot = data.IsBot;
         Player.Initialize(frame, racer, clearInventory: false);
     }
 

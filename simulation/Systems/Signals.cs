@@ -25,12 +25,6 @@ public interface ISignalOnPlayerDisconnected : ISimSignal
     void OnPlayerDisconnected(SimulationFrame frame, int seat);
 }
 
-/// <summary>A seat's player data arrived. Raised by the session on the tick it is applied.</summary>
-public interface ISignalOnPlayerDataSet : ISimSignal
-{
-    void OnPlayerDataSet(SimulationFrame frame, int seat, MatchPlayerData data);
-}
-
 /// <summary>The frame's raisers of the race signals: each runs every enabled listener in system order before returning.</summary>
 public readonly struct RaceSignals(SimulationFrame frame)
 {
@@ -56,12 +50,6 @@ public readonly struct RaceSignals(SimulationFrame frame)
     {
         foreach (var system in frame.Signal<ISignalOnPlayerDisconnected>())
             system.OnPlayerDisconnected(frame, seat);
-    }
-
-    public void OnPlayerDataSet(int seat, MatchPlayerData data)
-    {
-        foreach (var system in frame.Signal<ISignalOnPlayerDataSet>())
-            system.OnPlayerDataSet(frame, seat, data);
     }
 }
 

@@ -4,7 +4,7 @@ using Zorvane.SimEngine.Math;
 
 namespace Zorvane.Simulation.Tests;
 
-public class DataModelTests
+public class DataModelTests : RaceTest
 {
     [Theory]
     [InlineData(Player.InitializedBit)]

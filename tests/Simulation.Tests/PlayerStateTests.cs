@@ -15,7 +15,7 @@ public class PlayerStateTests
     private static readonly Input s_fullThrottle = new() { HighSpeed = true, Controlling = true, Angle = FixedMath.HalfPi };
 
     /// <summary>A started race whose racer has driven off its grid slot.</summary>
-    private static (LocalRaceLoop Loop, EntityHandle Racer) DrivingRacer()
+    private static (TestRace Loop, EntityHandle Racer) DrivingRacer()
     {
         var loop = RaceWorld.StartedRace();
         loop.SetInput(0, s_fullThrottle);

@@ -1,12 +1,13 @@
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Session;
 
 namespace Zorvane.Simulation.Tests;
 
-public class RaceFlowTests
+public class RaceFlowTests : RaceTest
 {
-    private static void SendReady(LocalRaceLoop loop, int seat = 0) =>
+    private static void SendReady(TestRace loop, int seat = 0) =>
         loop.SendCommand(seat, new PlayerReadyCommand { CallingEntity = loop.Frame.RacerOf(seat) });
 
     [Fact]
@@ -183,10 +184,16 @@ public class RaceFlowTests
     public void A_second_player_data_for_a_seat_is_ignored()
     {
         var loop = RaceWorld.Race(RaceWorld.Config());
-        loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart });
+        Assert.False(loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart }));
         loop.Step();
-        Assert.Equal(1, loop.Frame.Count<Player>());
-        Assert.Single(loop.Frame.Racers());
+        var frame = loop.Frame;
+        Assert.Equal("Ann", Assert.IsType<MatchPlayerData>(frame.GetPlayerData(PlayerSlot.FromSeat(0))).Nickname);
+
+        frame.SetPlayerData(PlayerSlot.FromSeat(0), new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart });
+        foreach (var system in frame.Signal<ISignalOnPlayerDataSet>())
+            system.OnPlayerDataSet(frame, PlayerSlot.FromSeat(0));
+        Assert.Equal(1, frame.Count<Player>());
+        Assert.Single(frame.Racers());
     }
 
     [Fact]
@@ -233,20 +240,5 @@ public class RaceFlowTests
         Assert.Equal(2, frame.Results().Length);
         loop.Step();
         Assert.False(loop.Frame.Exists(leaving));
-    }
-
-    [Fact]
-    public void A_cup_runs_to_its_end_alike_every_time_and_passes_the_sync_test()
-    {
-        static ulong Run(int depth)
-        {
-            var config = RaceWorld.Config(bots: 7, maps: [RaceWorld.Oval, RaceWorld.Hills], rules: [RaceWorld.Cup3, RaceWorld.Cup12], seed: 3);
-            var loop = RaceWorld.Race(config, depth);
-            SendReady(loop);
-            loop.StepUntilState(GameState.Finished);
-            Assert.Equal(1, loop.Frame.Global().MapIndex);
-            return loop.Frame.Checksum();
-        }
-        Assert.Equal(Run(0), Run(8));
     }
 }

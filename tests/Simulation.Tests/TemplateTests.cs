@@ -5,7 +5,7 @@ using Zorvane.SimEngine.Math;
 
 namespace Zorvane.Simulation.Tests;
 
-public class TemplateTests
+public class TemplateTests : RaceTest
 {
     [Fact]
     public void Default_grid_lays_out_four_karts_a_row_over_18_units()

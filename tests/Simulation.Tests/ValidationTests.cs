@@ -24,7 +24,7 @@ public class ValidationTests
     [MemberData(nameof(Refused))]
     public void A_configuration_the_race_cannot_run_is_refused_at_session_start(string expected, MatchConfig config, int players)
     {
-        var seats = new RaceSeats(players, 1);
+        var seats = new RaceSeats(players);
         Assert.Contains(RaceStart.Validate(config, s_assets.Value, seats), p => p.Contains(expected, StringComparison.Ordinal));
         var error = Assert.Throws<MatchConfigException>(() => SystemSetup.CreateSystems(config, RaceWorld.Settings, s_assets.Value, seats));
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using Zorvane.RaceRunner;
+using Zorvane.SimEngine;
+using Zorvane.SimEngine.Frames;
+using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Serialization;
+using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
 
 // Headless race: dotnet run --project tools/race-runner -c Release -- --map ID --seed N --bots K --seconds S [--sync-test N]
@@ -31,47 +35,52 @@ catch (Exception e) when (e is MatchConfigException or SimBitStreamException or 
 
 static int Run(RunnerOptions options, RaceContent content)
 {
-    var config = content.Configure(options);
-    var loop = new LocalRaceLoop(config, content.Settings, content.Assets, RaceSeats.SingleLocal, options.SyncTest);
-    var driver = new ScriptedDriver(content, seat: 0);
-    loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = content.HumanKart, Nickname = "Driver", PilotModelName = "pilot", PilotVariantName = "default" });
-    var ticks = (int)(Zorvane.SimEngine.Math.FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
+    var race = RaceSession.FromBytes(content.ConfigBytes(options), options.Strength, content.Settings, content.Assets);
+    var parameters = options.SyncTest > 0
+        ? race.Parameters(SimGameMode.SyncTest) with { Settings = new SessionSettings { SyncTestRollback = options.SyncTest } }
+        : race.Parameters();
+    var runner = race.Start(parameters);
+    var session = runner.Session;
+    _ = new ScriptedDriver(content, session, seat: 0);
+    session.SendPlayerData(PlayerSlot.FromSeat(0), new MatchPlayerData { CharacterPrototype = content.HumanKart, Nickname = "Driver", PilotModelName = "pilot", PilotVariantName = "default" });
+    var tickSeconds = (double)content.Settings.TickLength.Raw / FixedPoint.OneRaw;
+    var ticks = (int)(FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
     var times = new long[ticks];
     long allocated = 0;
-    var speeds = options.SpeedTable ? new SpeedTable(loop.Frame.TickLength) : null;
+    var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength) : null;
     try
     {
         for (var t = 0; t < ticks; t++)
         {
-            driver.Drive(loop);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
-            loop.Step();
+            runner.Update(tickSeconds);
             times[t] = Stopwatch.GetTimestamp() - start;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            speeds?.Record(loop.Frame, seat: 0);
+            speeds?.Record(session.VerifiedFrame, seat: 0);
         }
     }
-    catch (SyncTestException e)
+    catch (SimDesyncException e)
     {
         Console.Error.WriteLine("sync test failed: " + e.Message);
-        PrintState(loop);
+        PrintState(session.VerifiedFrame);
         return 1;
     }
-    PrintState(loop);
+    PrintState(session.VerifiedFrame);
     Array.Sort(times);
     var median = ticks == 0 ? 0 : times[ticks / 2] * 1e6 / Stopwatch.Frequency;
     var p99 = ticks == 0 ? 0 : times[System.Math.Min(ticks - 1, (int)(ticks * 0.99))] * 1e6 / Stopwatch.Frequency;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)}"));
     if (options.SyncTest > 0)
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={loop.ReplayedTicks} mismatches=0"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={session.ResimulatedTicks} mismatches=0"));
+    runner.Shutdown(immediate: true);
     return 0;
 }
 
-static void PrintState(LocalRaceLoop loop)
+static void PrintState(SimulationFrame frame)
 {
-    var globals = loop.Frame.Global();
+    var globals = frame.Global();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"state={globals.State} map={globals.MapIndex} tick={loop.Frame.Tick} checksum={loop.Frame.Checksum():x16}"));
+        $"state={globals.State} map={globals.MapIndex} tick={frame.Tick} checksum={frame.Checksum():x16}"));
 }

@@ -35,11 +35,8 @@ internal sealed class RaceContent
         return new RaceContent(ContentCheck.LoadChecked(root));
     }
 
-    /// <summary>
-    /// The cup's configuration, sent through its byte form as a room would and given the chosen bot strength
-    /// after decoding, so the run starts exactly as a client does.
-    /// </summary>
-    public MatchConfig Configure(RunnerOptions options)
+    /// <summary>The cup's configuration in its byte form, as a room sends it (without the bot strength).</summary>
+    public byte[] ConfigBytes(RunnerOptions options)
     {
         var maps = new AssetId[options.Maps.Count];
         for (var i = 0; i < maps.Length; i++)
@@ -59,7 +56,7 @@ internal sealed class RaceContent
             MapsIdList = maps,
             RulesIdList = [],
         };
-        return MatchConfig.FromBytes(chosen.ToBytes(), options.Strength);
+        return chosen.ToBytes();
     }
 
     public Gameplay_Prototype? RaceTemplate(AssetId map)
