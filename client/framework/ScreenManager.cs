@@ -130,7 +130,7 @@ public sealed class ScreenManager : Singleton<ScreenManager>
     {
         if (m_screenStack.TryPeek(out var top))
             return top.Type;
-        Log.Warning($"ScreenManager: the stack is empty; {InitialScreen} is answered as the current screen.");
+        Log.Warning($"ScreenManager: asked for the current screen with an empty stack; {InitialScreen} is answered.");
         return InitialScreen;
     }
 
