@@ -3,8 +3,11 @@ using Zorvane.Engine;
 
 namespace Zorvane.Client.Framework;
 
-/// <summary>The managers of the first scene, built in the active scene: dispatcher, music, menu stage, screen stack and its canvases.</summary>
-public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Music, VisualizationManager Stage, ScreenManager Screens)
+/// <summary>
+/// The managers of the first scene, built in the active scene: dispatcher, music, quality with its benchmark asset, menu stage,
+/// screen stack and its canvases.
+/// </summary>
+public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Music, QualityManager Quality, VisualizationManager Stage, ScreenManager Screens)
 {
     public const int ScreensSortOrder = 0;
     public const int PanelsSortOrder = 100;
@@ -14,6 +17,10 @@ public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Mus
     {
         var dispatcher = new SceneObject("MainThreadDispatcher").AddComponent<MainThreadDispatcher>();
         var music = MusicManager.Create();
+        var assets = dispatcher.World.Assets;
+        if (!assets.Exists(BenchmarkStage.Address))
+            BenchmarkStage.Register(assets);
+        var quality = new SceneObject("QualityManager").AddComponent<QualityManager>();
         var stage = VisualizationManager.Create();
         var screensCanvas = UiCanvas.Create("Screens", ScreensSortOrder);
         var panelsCanvas = UiCanvas.Create("Panels", PanelsSortOrder);
@@ -24,6 +31,6 @@ public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Mus
             m.MenuSceneName = menuSceneName;
             ScreenTemplates.SetAll(m);
         });
-        return new MenuScene(dispatcher, music, stage, screens);
+        return new MenuScene(dispatcher, music, quality, stage, screens);
     }
 }

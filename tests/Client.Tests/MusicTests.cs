@@ -131,4 +131,15 @@ public sealed class MusicTests : ClientFixture
         World.Audio.GetFloat(ClientAudio.SoundVolume, out var sound);
         Assert.Equal((AudioMixer.Silence, -3f), (music, sound));
     }
+
+    [Fact]
+    public void A_screen_plays_its_sound_through_the_music_manager_when_there_is_one()
+    {
+        var screen = SceneObject.CreateUi("screen").AddComponent<Match.MainMenuUI>();
+        screen.PlayUISound(ClientAudio.Click);
+        Assert.Equal(ClientAudio.Click, Assert.Single(m_music.SoundSource!.OneShots).Clip);
+
+        SceneObject.DestroyImmediate(m_music.Object);
+        screen.PlayUISound(ClientAudio.Click); // no manager: nothing happens
+    }
 }

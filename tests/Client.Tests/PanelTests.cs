@@ -189,6 +189,33 @@ public sealed class PanelTests : ClientFixture
     }
 }
 
+public sealed class PanelScreen : ScreenUI<PanelScreen>;
+
+public sealed class PanelScreenTests : ClientFixture
+{
+    [Fact]
+    public void A_panel_screen_shows_and_hides_all_its_panels_through_the_registered_instance()
+    {
+        PanelScreen.Show(); // none registered: nothing happens
+        var canvas = UiCanvas.Create("Canvas");
+        var screen = SceneObject.CreateUi("Screen", canvas.Transform).AddComponent<PanelScreen>();
+        var panels = Enumerable.Range(0, 2)
+            .Select(i => SceneObject.CreateUi($"Panel {i}", screen.Transform).AddComponent<Panel>())
+            .ToArray();
+        screen.ReleasePanels.AddRange(panels);
+        var events = new List<string>();
+        screen.OnShow.AddListener(() => events.Add("show"));
+        screen.OnHide.AddListener(() => events.Add("hide"));
+
+        PanelScreen.Show();
+        Assert.True(screen.IsShown);
+        Assert.All(panels, p => Assert.True(p.IsShown));
+        PanelScreen.Hide();
+        Assert.All(panels, p => Assert.False(p.IsShown));
+        Assert.Equal(["show", "hide"], events);
+    }
+}
+
 public sealed class DeviceHelperTests : ClientFixture
 {
     [Theory]

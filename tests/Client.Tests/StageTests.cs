@@ -163,5 +163,6 @@ public sealed class MenuSceneTests : ClientFixture
         Assert.Same(menu.Screens.ScreensParent, top.Transform.Parent);
         Assert.True(top.Object.ActiveInHierarchy);
         Assert.Equal(type != ScreenManager.ScreenType.Game, menu.Stage.PerspectiveCamera!.Object.ActiveSelf);
+        Assert.Same(menu.Quality, QualityManager.Instance);
     }
 }
