@@ -1,0 +1,40 @@
+using Zorvane.Client.Match;
+using Zorvane.Engine;
+
+namespace Zorvane.Client.Framework;
+
+/// <summary>The template of each screen type: a full-screen object with its screen component and an empty content object.</summary>
+public static class ScreenTemplates
+{
+    public static ObjectTemplate For(ScreenManager.ScreenType type) => type switch
+    {
+        ScreenManager.ScreenType.Intro => Make<IntroScreenUI>(),
+        ScreenManager.ScreenType.MainMenu => Make<MainMenuUI>(),
+        ScreenManager.ScreenType.Vehicle => Make<VehicleSelectionScreenUI>(),
+        ScreenManager.ScreenType.Pilot => Make<PilotSelectionScreenUI>(),
+        ScreenManager.ScreenType.Matchmaking => Make<Matchmaking>(),
+        ScreenManager.ScreenType.Game => Make<GameScreenUI>(),
+        ScreenManager.ScreenType.Tutorials => Make<TutorialsScreenUI>(),
+        ScreenManager.ScreenType.LocalMatchmaking => Make<LocalMatchMaking>(),
+        ScreenManager.ScreenType.Arenas => Make<ArenaScreenUI>(),
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "There is no screen of this type."),
+    };
+
+    /// <summary>Gives the manager the template of every screen type.</summary>
+    public static void SetAll(ScreenManager manager)
+    {
+        foreach (var type in Enum.GetValues<ScreenManager.ScreenType>())
+            manager.SetScreenTemplate(type, For(type));
+    }
+
+    /// <summary>A template whose root is a full-screen UI object carrying a <typeparamref name="T"/>.</summary>
+    public static ObjectTemplate Make<T>() where T : UIScreen, new() => new(typeof(T).Name, () =>
+    {
+        var root = SceneObject.CreateUi(typeof(T).Name);
+        root.Rect.Stretch();
+        var content = SceneObject.CreateUi("Content", root.Transform);
+        content.Rect.Stretch();
+        root.AddComponent<T>(s => s.Content = content);
+        return root;
+    });
+}

@@ -1,0 +1,24 @@
+using Zorvane.Client.Framework;
+
+namespace Zorvane.Client.Match;
+
+/// <summary>The start-up screen under the login panel.</summary>
+public class IntroScreenUI : UIScreen;
+
+public class MainMenuUI : UIScreen;
+
+public class VehicleSelectionScreenUI : UIScreen;
+
+public class PilotSelectionScreenUI : UIScreen;
+
+/// <summary>The online matchmaking screen.</summary>
+public class Matchmaking : UIScreen;
+
+/// <summary>The race screen.</summary>
+public class GameScreenUI : UIScreen;
+
+public class TutorialsScreenUI : UIScreen;
+
+public class LocalMatchMaking : UIScreen;
+
+public class ArenaScreenUI : UIScreen;
