@@ -30,7 +30,15 @@ public sealed class ActivityPanel : SceneBehaviour
         var loading = SceneObject.CreateUi("Loading", root.Transform);
         loading.Rect.SizeDelta = new Vector2(120, 120);
         loading.Rect.AnchoredPosition = new Vector2(0, 80);
-        loading.AddComponent<UiImage>(i => i.Colour = Colour.White);
+        loading.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = new Sprite("ui/disc", 32, 32);
+            i.Colour = Colour.White;
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Radial360;
+            i.FillOrigin = 2;
+        });
+        loading.AddComponent<LoadingIndicator>();
         var text = SceneObject.CreateUi("Text", root.Transform);
         text.Rect.SizeDelta = new Vector2(1200, 200);
         text.Rect.AnchoredPosition = new Vector2(0, -80);
@@ -43,7 +51,19 @@ public sealed class ActivityPanel : SceneBehaviour
         close.Rect.SizeDelta = new Vector2(96, 96);
         close.Rect.Anchor = Vector2.One;
         close.Rect.AnchoredPosition = new Vector2(-96, -96);
-        close.AddComponent<UiImage>(i => i.Colour = new Colour(0.9f, 0.2f, 0.2f));
+        close.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = new Sprite("ui/panel", 32, 32) { Border = new Vector4(12) };
+            i.Type = ImageType.Sliced;
+            i.Colour = new Colour(0.9f, 0.2f, 0.2f);
+        });
+        var cross = SceneObject.CreateUi("Label", close.Transform);
+        cross.Rect.Stretch();
+        cross.AddComponent<TextLabel>(t =>
+        {
+            t.Text = "X";
+            t.FontSize = 56;
+        });
         var button = close.AddComponent<UiButton>();
         var panel = root.AddComponent<ActivityPanel>(p =>
         {
@@ -92,5 +112,15 @@ public sealed class ActivityPanel : SceneBehaviour
     {
         if (!m_isLoading)
             SceneObject.Destroy(Object);
+    }
+}
+
+/// <summary>Sweeps its radial fill round once a second while the overlay waits.</summary>
+internal sealed class LoadingIndicator : SceneBehaviour
+{
+    protected override void Update()
+    {
+        if (Object.GetComponent<UiImage>() is { } image)
+            image.FillAmount = World.Time.RealTime % 1f;
     }
 }

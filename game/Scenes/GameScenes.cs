@@ -9,7 +9,7 @@ namespace Zorvane.Game.Scenes;
 /// </summary>
 internal static class GameScenes
 {
-    public static readonly IReadOnlyDictionary<string, Action<Scene>> All = new Dictionary<string, Action<Scene>>
+    public static readonly IReadOnlyDictionary<string, Action<Scene>> All = new Dictionary<string, Action<Scene>>(MenuScenes.All())
     {
         ["host-probe"] = HostProbeScene.Build,
     };
