@@ -1,3 +1,4 @@
+using Zorvane.Client.Framework;
 using Zorvane.Engine;
 
 namespace Zorvane.Client.Match;
@@ -6,7 +7,7 @@ namespace Zorvane.Client.Match;
 /// The client's read-only view of the authored content: pilots and karts with their variants, items, and the
 /// arena rule sets. Lookups are linear, exact and case-sensitive, and fall back to defaults.
 /// </summary>
-public sealed class DataManager : SceneBehaviour
+public sealed class DataManager : Singleton<DataManager>
 {
     /// <summary>Pilots that computer-driven drivers may use; built once per process.</summary>
     private static readonly List<PilotDescriptor> m_pilotList = [];
@@ -23,9 +24,6 @@ public sealed class DataManager : SceneBehaviour
     /// <summary>Its first arena is the tutorial arena of the first local cup.</summary>
     public MatchRulesDataAsset FakeTutorialRuleSets = new();
 
-    /// <summary>The first live data manager; a later one leaves it in place.</summary>
-    public static DataManager? Instance { get; private set; }
-
     /// <summary>Where a failed item lookup is logged; the world's log when unset.</summary>
     public EngineLog? Log { get; set; }
 
@@ -39,14 +37,6 @@ public sealed class DataManager : SceneBehaviour
         RuleSets = catalogue.RuleSets;
         TrainingRuleSets = catalogue.TrainingRuleSets;
         FakeTutorialRuleSets = catalogue.FakeTutorialRuleSets;
-    }
-
-    protected override void OnCreate() => Instance ??= this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
     }
 
     public List<PilotModelData> GetPilotsList() => PilotsData.Pilots;
