@@ -9,11 +9,12 @@ namespace Zorvane.Simulation;
 /// <summary>Boost pads: a kart driving over one is raised to the pad's speed along its forward axis.</summary>
 public sealed class BoostSystem : SignalOnlySystem, ISignalOnTriggerEnter
 {
-    public void OnTriggerEnter(SimulationFrame frame, in ContactSignal contact)
+    public void OnTriggerEnter(SimulationFrame frame, in ContactSignal contact) => OnKartTrigger(frame, contact.Entity, contact.Other);
+
+    /// <summary>A kart slower than the pad's speed along its forward axis is raised to it; the boost event is raised either way.</summary>
+    public static void OnKartTrigger(SimulationFrame frame, EntityHandle kart, EntityHandle pad)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var kart = contact.Entity;
-        var pad = contact.Other;
         if (!frame.Has<Kart>(kart) || !frame.Has<PhysicsBody>(kart) || !frame.TryGet<Boost>(pad, out var boost) || !frame.TryGet<FixedTransform3>(pad, out var pose))
             return;
         ref var body = ref frame.Get<PhysicsBody>(kart);
@@ -38,11 +39,12 @@ public sealed class PickupSystem : FilterSystem<Pickup, PhysicsCollider>, ISigna
         collider.Enabled = true;
     }
 
-    public void OnTriggerEnter(SimulationFrame frame, in ContactSignal contact)
+    public void OnTriggerEnter(SimulationFrame frame, in ContactSignal contact) => OnRacerTrigger(frame, contact.Entity, contact.Other);
+
+    /// <summary>A racer takes the pickup: coins, or a draw from the box's table (lost when an item is held); the pickup is off until it respawns.</summary>
+    public static void OnRacerTrigger(SimulationFrame frame, EntityHandle racer, EntityHandle entity)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var racer = contact.Entity;
-        var entity = contact.Other;
         if (!frame.Has<Player>(racer) || !frame.Has<Pickup>(entity) || !frame.Has<PhysicsCollider>(entity))
             return;
         frame.Events.OnPickedUp(entity);
