@@ -36,7 +36,7 @@ public sealed class CollisionSystem(FixedPoint minimumForceForEvent) : SignalOnl
                 }
                 frame.Events.OnCollision(contact.FirstPoint, contact.Normal, CollisionType.Invulnerable);
             }
-            else if (FixedPoint.Abs(FixedVector3.Dot(relative, contact.Normal)) > MinimumForceForEvent)
+            else if (FixedVector3.Project(relative, contact.Normal).Magnitude > MinimumForceForEvent)
             {
                 frame.Events.OnCollision(contact.FirstPoint, contact.Normal, CollisionType.Default);
             }

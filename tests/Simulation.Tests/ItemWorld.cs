@@ -19,7 +19,7 @@ public static class ItemWorld
     public static readonly AssetId Bouncer = AssetId.FromPath("items/bouncer");
     public static readonly AssetId Mine = AssetId.FromPath("items/mine_test");
     public static readonly AssetId Slow = AssetId.FromPath("effects/slow");
-    public static readonly AssetId Boost = AssetId.FromPath("effects/boost");
+    public static readonly AssetId BoostEffect = AssetId.FromPath("effects/boost");
     public static readonly AssetId Blast = AssetId.FromPath("effects/blast");
     public static readonly AssetId Push = AssetId.FromPath("effects/push");
     public static readonly AssetId PushProtected = AssetId.FromPath("effects/push_protected");
