@@ -66,6 +66,7 @@ public class ContentTests
         { "items/rocket.json", "Components[1].GhostTime", "0", "items/rocket.json: Components[1].GhostTime: must be above 0" },
         { "items/shield.json", "Components[1].GhostTime", "2", "items/shield.json: Components[1].GhostTime: an item that follows" },
         { "items/item_box.json", "Items[3].Weights", "[1, 2]", "items/item_box.json: Items[3].Weights: has 2 weights" },
+        { "items/item_box.json", "Items", "[]", "items/item_box.json: Items: an item table needs at least one item" },
         { "items/boost_box.json", "Items[4].Name", "\"Star\"", "items/boost_box.json: Items: a table with \"Shield\" needs \"Invulnerable\"" },
         { "rules/seats8.json", "MaxPlayer", "9", "rules/seats8.json: TiersByPlayers: needs an entry for every racer count from 1 to 9" },
         { "bots/strength_2.json", "AIStrengthSet[0].AIStrengthIdentifier", "\"nobody\"", "tracks/meadow.json: Entities[0].Components[1].AIStrengthData[2]: strength \"nobody\"" },
