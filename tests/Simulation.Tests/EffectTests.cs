@@ -7,9 +7,9 @@ using static Zorvane.Simulation.Tests.ItemWorld;
 namespace Zorvane.Simulation.Tests;
 
 /// <summary>Effects on racers and bodies, breakables, and the collision rules.</summary>
-public class EffectTests
+public class EffectTests : RaceTest
 {
-    private static (LocalRaceLoop Loop, EntityHandle Human, EntityHandle Bot) TwoRacers(FixedVector3 human, FixedVector3 bot)
+    private static (TestRace Loop, EntityHandle Human, EntityHandle Bot) TwoRacers(FixedVector3 human, FixedVector3 bot)
     {
         var loop = StartedRace(bots: 1);
         var frame = loop.Frame;

@@ -11,7 +11,7 @@ namespace Zorvane.Simulation.Tests;
 /// Races on a shipped track with eight scripted seats that drive the route and use every item they get, alternately
 /// forward and backward: items are picked up, used and hit, and re-simulation gives the same frames.
 /// </summary>
-public class ItemRaceTests(ITestOutputHelper output)
+public class ItemRaceTests(ITestOutputHelper output) : RaceTest
 {
     private static readonly AssetId s_boulevard = AssetId.FromPath("tracks/boulevard");
 
@@ -40,7 +40,7 @@ public class ItemRaceTests(ITestOutputHelper output)
         var assets = ContentTests.Shipped;
         var settings = assets.Find<SimulationSettings>("settings")!;
         var config = new MatchConfig { Seed = 7, Map = s_boulevard, WaitingTime = 10, ResultTime = 5, MapsIdList = [s_boulevard], RulesIdList = [AssetId.FromPath("rules/seats8")] };
-        var loop = new LocalRaceLoop(config, settings, assets, new RaceSeats(Seats, Seats), syncTestDepth);
+        var loop = RaceWorld.Start(config, settings, assets, Seats, syncTestDepth);
         for (var seat = 0; seat < Seats; seat++)
             loop.SendPlayerData(seat, new MatchPlayerData { CharacterPrototype = AssetId.FromPath("karts/kart"), Nickname = "Seat" + seat.ToString(CultureInfo.InvariantCulture) });
         var route = assets.Find<SimMap>("tracks/boulevard")!.Entities.SelectMany(e => e.Components).OfType<Gameplay_Prototype>().Single().Paths[0].Waypoints;

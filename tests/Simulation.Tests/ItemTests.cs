@@ -7,7 +7,7 @@ using static Zorvane.Simulation.Tests.ItemWorld;
 namespace Zorvane.Simulation.Tests;
 
 /// <summary>The item draw, pickups, boost pads and the item entity's life and contact rules.</summary>
-public class ItemTests
+public class ItemTests : RaceTest
 {
     private static ItemData TableAsset => Asset<ItemData>(Table);
 

@@ -52,16 +52,22 @@ public static class RaceWorld
     /// A race with one human on seat 0, started through the runner from the configuration's byte form with its
     /// bot strength, as a client starts one; the human's player data arrive on the first tick.
     /// </summary>
-    public static TestRace Race(MatchConfig config, int syncTestDepth = 0)
+    public static TestRace Race(MatchConfig config, int syncTestDepth = 0, AssetDatabase? assets = null)
     {
-        var race = RaceSession.FromBytes(config.ToBytes(), config.AIStrength, Settings, Assets);
-        var parameters = syncTestDepth > 0
-            ? race.Parameters(SimGameMode.SyncTest) with { Settings = new SessionSettings { SyncTestRollback = syncTestDepth } }
-            : race.Parameters();
-        var test = new TestRace(race.Start(parameters));
+        var test = Start(config, Settings, assets ?? Assets, seats: 1, syncTestDepth);
         test.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = HumanKart, Nickname = "Ann" });
         test.Step();
         return test;
+    }
+
+    /// <summary>A race with <paramref name="seats"/> local seats and no player data sent yet.</summary>
+    public static TestRace Start(MatchConfig config, SimulationSettings settings, AssetDatabase assets, int seats, int syncTestDepth = 0)
+    {
+        var race = RaceSession.FromBytes(config.ToBytes(), config.AIStrength, settings, assets);
+        var parameters = syncTestDepth > 0
+            ? race.Parameters(SimGameMode.SyncTest, seats, seats) with { Settings = new SessionSettings { SyncTestRollback = syncTestDepth } }
+            : race.Parameters(SimGameMode.Local, seats, seats);
+        return new TestRace(race.Start(parameters));
     }
 
     /// <summary>A race with one human on seat 0 that is ready, stepped to the race start.</summary>
