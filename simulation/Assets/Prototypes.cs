@@ -13,7 +13,7 @@ public sealed class KartModifier_Prototype
     public FixedPoint AerialControlModifier;
     public FixedPoint SpinModifier;
 
-    public KartModifier Materialize() => new(SpeedModifier, AccelerationModifier, GripModifier, AerialControlModifier, SpinModifier);
+    public KartModifier Materialize() => new(this);
 }
 
 /// <summary>The kart's modifier for one effect type.</summary>

@@ -1,5 +1,6 @@
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Assets;
+using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
 
 namespace Zorvane.Simulation;
@@ -88,6 +89,10 @@ public sealed class ItemData : SimAsset
 /// <summary>Something an item, a kart start or a breakable does to a target. The effects issue adds the behaviour.</summary>
 public abstract class Effect : SimAsset
 {
+    /// <summary>Does the effect to <paramref name="target"/>, caused by <paramref name="source"/> (none for a kart start).</summary>
+    public virtual void Apply(SimulationFrame frame, EntityHandle source, EntityHandle target)
+    {
+    }
 }
 
 public sealed class Explosive : Effect

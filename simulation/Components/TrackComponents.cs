@@ -36,7 +36,7 @@ public struct Checkpoint : IFrameSerializable
 }
 
 /// <summary>An item entity; its tuning is read from the template through <see cref="Prototype"/>.</summary>
-public struct Item : IFrameSerializable
+public partial struct Item : IFrameSerializable
 {
     public int AvailableActivations;
     public SimBool InheritLauncherVelocity;
@@ -139,7 +139,7 @@ public struct Boost
     public readonly int ValueHash() => new ValueHash(257).Add(Impulse).Value;
 }
 
-public struct Breakable : IFrameSerializable
+public partial struct Breakable : IFrameSerializable
 {
     public SimBool Broken;
     public SimBool IgnoreStatic;

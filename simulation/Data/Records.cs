@@ -41,8 +41,32 @@ public struct KartModifier : IEquatable<KartModifier>
         SpinModifier = spin;
     }
 
+    public KartModifier(KartModifier_Prototype prototype)
+        : this((prototype ?? throw new ArgumentNullException(nameof(prototype))).SpeedModifier, prototype.AccelerationModifier,
+            prototype.GripModifier, prototype.AerialControlModifier, prototype.SpinModifier)
+    {
+    }
+
     /// <summary>Acceleration 1, aerial control 0, grip 1, speed 1, spin 0.</summary>
     public static KartModifier Default => new(1, 1, 1, 0, 0);
+
+    /// <summary>Combination: acceleration, grip and speed multiply, aerial control takes the larger, spin adds.</summary>
+    public static KartModifier operator *(KartModifier a, KartModifier b) => new(
+        a.SpeedModifier * b.SpeedModifier,
+        a.AccelerationModifier * b.AccelerationModifier,
+        a.GripModifier * b.GripModifier,
+        FixedPoint.Max(a.AerialControlModifier, b.AerialControlModifier),
+        a.SpinModifier + b.SpinModifier);
+
+    public static KartModifier Multiply(KartModifier a, KartModifier b) => a * b;
+
+    /// <summary>Each factor interpolated on its own, t clamped to [0, 1].</summary>
+    public static KartModifier Lerp(KartModifier a, KartModifier b, FixedPoint t) => new(
+        FixedPoint.Lerp(a.SpeedModifier, b.SpeedModifier, t),
+        FixedPoint.Lerp(a.AccelerationModifier, b.AccelerationModifier, t),
+        FixedPoint.Lerp(a.GripModifier, b.GripModifier, t),
+        FixedPoint.Lerp(a.AerialControlModifier, b.AerialControlModifier, t),
+        FixedPoint.Lerp(a.SpinModifier, b.SpinModifier, t));
 
     public readonly int ValueHash() =>
         new ValueHash(107).Add(AccelerationModifier).Add(AerialControlModifier).Add(GripModifier).Add(SpeedModifier).Add(SpinModifier).Value;
@@ -62,9 +86,37 @@ public struct KartModifier : IEquatable<KartModifier>
 public struct TimedKartModifier : IFrameSerializable
 {
     public KartModifierType Type;
+    /// <summary>Seconds; 0 or less lasts until something else ends it.</summary>
     public FixedPoint Duration;
     public FixedPoint StartTime;
     public KartModifier Modifier;
+
+    /// <summary>The kart template's modifier for <paramref name="type"/>, starting now.</summary>
+    public TimedKartModifier(SimulationFrame frame, Kart_Prototype prototype, KartModifierType type, FixedPoint duration)
+        : this(frame, type, (prototype ?? throw new ArgumentNullException(nameof(prototype))).GetModifier(type), duration)
+    {
+    }
+
+    /// <summary>The given modifier, starting now.</summary>
+    public TimedKartModifier(SimulationFrame frame, KartModifierType type, KartModifier modifier, FixedPoint duration)
+    {
+        Type = type;
+        Duration = duration;
+        StartTime = frame.Global().Time;
+        Modifier = modifier;
+    }
+
+    /// <summary>Full strength for the first half of the duration, then a linear fade to the default at its end.</summary>
+    public readonly KartModifier StrengthAt(FixedPoint time)
+    {
+        if (Duration <= FixedPoint.Zero)
+            return Modifier;
+        var t = (FixedPoint.FromInt(2) * (time - StartTime) / Duration) - FixedPoint.One;
+        return KartModifier.Lerp(Modifier, KartModifier.Default, t);
+    }
+
+    /// <summary>Whether a timed modifier's duration has run out at <paramref name="time"/>.</summary>
+    public readonly bool ExpiredAt(FixedPoint time) => Duration > FixedPoint.Zero && time >= StartTime + Duration;
 
     public readonly void Serialize(FrameSerializer writer)
     {

@@ -188,8 +188,8 @@ public partial struct Gameplay
                 }
             }
             ref var player = ref frame.GetOrNullRef<Player>(racers[best]);
-            if (!Unsafe.IsNullRef(ref player) && !player.Finish)
-                player.Position = count - i;
+            if (!Unsafe.IsNullRef(ref player))
+                player.SetPosition(count - i);
             (racers[i], racers[best]) = (racers[best], racers[i]);
         }
     }

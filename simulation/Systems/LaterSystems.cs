@@ -17,16 +17,6 @@ public sealed class PlayerConnectionSystem : SimSystem
 {
 }
 
-/// <summary>Moves bodies and raises contact signals. Stands in for the engine's physics step until it is merged.</summary>
-public sealed class PhysicsSystem : SimSystem
-{
-}
-
-/// <summary>Checkpoints, finish line and resetters (player issue).</summary>
-public sealed class CheckpointSystem : SignalOnlySystem
-{
-}
-
 /// <summary>Key-framed track objects.</summary>
 public sealed class AnimationSystem : FilterSystem<Animation>
 {
@@ -39,14 +29,6 @@ public sealed class AnimationSystem : FilterSystem<Animation>
 public sealed class ParentSystem : FilterSystem<Parent>
 {
     public override void Update(SimulationFrame frame, EntityHandle entity, ref Parent first)
-    {
-    }
-}
-
-/// <summary>Wheel springs (kart issue).</summary>
-public sealed class SuspensionSystem : FilterSystem<Suspension>
-{
-    public override void Update(SimulationFrame frame, EntityHandle entity, ref Suspension first)
     {
     }
 }

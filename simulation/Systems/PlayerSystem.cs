@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 using Zorvane.SimEngine.Systems;
 
 namespace Zorvane.Simulation;
@@ -18,20 +19,16 @@ public sealed class PlayerSystem(RaceContext context) : FilterSystem(Filter),
     /// <summary>1/3 s: the longest the accelerator may be held before the start for the start boost.</summary>
     public static readonly FixedPoint StartBoostTime = FixedPoint.FromRaw(21845);
 
-    /// <summary>
-    /// Racers: a transform, a player, a kart and a bot driver. The physics issue adds the <c>PhysicsBody</c> here.
-    /// </summary>
-    public static new readonly ComponentFilter Filter = ComponentFilter.With<FixedTransform3, Player, Kart>().And<AI>();
+    /// <summary>Racers: a transform, a player, a kart, a bot driver and a body.</summary>
+    public static new readonly ComponentFilter Filter = ComponentFilter.With<FixedTransform3, Player, Kart>().And<AI>().And<PhysicsBody>();
 
     private static readonly ComponentFilter s_players = ComponentFilter.With<Player>();
     private static readonly ComponentFilter s_startingKarts = ComponentFilter.With<Player, Kart, FixedTransform3>();
 
     private readonly RaceContext m_context = context ?? throw new ArgumentNullException(nameof(context));
 
-    public override void OnInit(SimulationFrame frame)
-    {
-        // The kart issue creates the ground-probe hit list here.
-    }
+    /// <summary>Scratch list of the karts' ground probes; holds nothing between probes.</summary>
+    private readonly HitList m_groundHits = new(1);
 
     public override void Update(SimulationFrame frame, EntityHandle entity)
     {
@@ -56,7 +53,7 @@ public sealed class PlayerSystem(RaceContext context) : FilterSystem(Filter),
             if (player.IsBot)
                 AI.ComputeInput(frame, entity);
             var input = GetPlayerInput(frame, entity);
-            Kart.Update(frame, entity, input);
+            Kart.Update(frame, entity, input, m_groundHits);
             Player.Update(frame, entity, input);
             if (TakesCommands(player))
                 ExecuteRaceCommand(frame, entity, player.Ref);
@@ -64,7 +61,7 @@ public sealed class PlayerSystem(RaceContext context) : FilterSystem(Filter),
         else
         {
             var idle = new Input { Braking = true, Controlling = true };
-            Kart.Update(frame, entity, idle);
+            Kart.Update(frame, entity, idle, m_groundHits);
             Player.Update(frame, entity, idle);
             if (!player.IsBot && frame.GetPlayerCommand(player.Ref.Seat) is PlayerReadyCommand ready && ready.CallingEntity == entity)
                 ready.Execute(frame);

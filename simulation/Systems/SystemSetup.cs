@@ -1,4 +1,5 @@
 using Zorvane.SimEngine.Assets;
+using Zorvane.SimEngine.Physics;
 using Zorvane.SimEngine.Systems;
 
 namespace Zorvane.Simulation;

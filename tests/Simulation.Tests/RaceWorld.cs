@@ -52,6 +52,21 @@ public static class RaceWorld
         return loop;
     }
 
+    /// <summary>A race with one human on seat 0 that is ready, stepped to the race start.</summary>
+    public static LocalRaceLoop StartedRace(MatchConfig? config = null)
+    {
+        var loop = Race(config ?? Config());
+        loop.SendCommand(0, new PlayerReadyCommand { CallingEntity = loop.Frame.RacerOf(0) });
+        loop.StepUntilState(GameState.Started);
+        return loop;
+    }
+
+    public static void Steps(this LocalRaceLoop loop, int ticks)
+    {
+        for (var i = 0; i < ticks; i++)
+            loop.Step();
+    }
+
     public static void StepUntil(this LocalRaceLoop loop, Func<SimulationFrame, bool> done, int limit = 100_000)
     {
         for (var i = 0; i < limit && !done(loop.Frame); i++)

@@ -30,9 +30,9 @@ public class TemplateTests
         var frame = RaceWorld.Race(RaceWorld.Config(bots: 3, maps: [RaceWorld.Hills])).Frame;
         var human = frame.RacerOf(0);
         var bot = frame.RacerOf(2);
-        Assert.Equal(new FixedVector3(FixedPoint.FromRaw(50 * 65536 - 589824), 0, 100), frame.Get<FixedTransform3>(human).Position);
+        Assert.Equal(new FixedVector3(FixedPoint.FromRaw(50 * 65536 - 589824), 0, 100), frame.Get<Player>(human).RespawnPosition);
         Assert.Equal(FixedPoint.FromInt(98), frame.Z(bot));
-        Assert.Equal(frame.Get<FixedTransform3>(bot).Position, frame.Get<Player>(bot).RespawnPosition);
+        Assert.Equal(frame.Get<FixedTransform3>(bot).Position.X, frame.Get<Player>(bot).RespawnPosition.X);
     }
 
     [Fact]

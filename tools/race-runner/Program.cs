@@ -38,6 +38,7 @@ static int Run(RunnerOptions options, RaceContent content)
     var ticks = (int)(Zorvane.SimEngine.Math.FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
     var times = new long[ticks];
     long allocated = 0;
+    var speeds = options.SpeedTable ? new SpeedTable(loop.Frame.TickLength) : null;
     try
     {
         for (var t = 0; t < ticks; t++)
@@ -48,6 +49,7 @@ static int Run(RunnerOptions options, RaceContent content)
             loop.Step();
             times[t] = Stopwatch.GetTimestamp() - start;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            speeds?.Record(loop.Frame, seat: 0);
         }
     }
     catch (SyncTestException e)

@@ -6,7 +6,7 @@ namespace Zorvane.RaceRunner;
 internal sealed class RunnerOptions
 {
     public const string Usage =
-        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR]\n" +
+        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR] [--speed-table]\n" +
         "       race-runner --list-maps [--content DIR]";
 
     public IReadOnlyList<string> Maps { get; private set; } = [];
@@ -16,6 +16,9 @@ internal sealed class RunnerOptions
     public int SyncTest { get; private set; }
     public int Strength { get; private set; }
     public bool ListMaps { get; private set; }
+
+    /// <summary>Print the driven kart's speed every half second of the race.</summary>
+    public bool SpeedTable { get; private set; }
     public string? ContentRoot { get; private set; }
 
     public static RunnerOptions Parse(string[] args)
@@ -48,6 +51,9 @@ internal sealed class RunnerOptions
                     break;
                 case "--strength":
                     options.Strength = Number(args, ref i, 0);
+                    break;
+                case "--speed-table":
+                    options.SpeedTable = true;
                     break;
                 case "--content":
                     options.ContentRoot = Value(args, ref i);

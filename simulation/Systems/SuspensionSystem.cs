@@ -1,0 +1,47 @@
+using Zorvane.SimEngine;
+using Zorvane.SimEngine.Frames;
+using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
+using Zorvane.SimEngine.Systems;
+
+namespace Zorvane.Simulation;
+
+/// <summary>Wheel springs: each wheel probes the ground below it and pushes the body up with a spring and a damper.</summary>
+public sealed class SuspensionSystem : FilterSystem<FixedTransform3, PhysicsBody, Suspension>
+{
+    /// <summary>0.5: ground steeper than 60 degrees carries no wheel.</summary>
+    public static readonly FixedPoint MinGroundUp = FixedPoint.FromRaw(32768);
+
+    /// <summary>Just above 0.9: ground tilted less than this against the kart pushes along its normal, else along the kart's up.</summary>
+    public static readonly FixedPoint NormalAlignment = FixedPoint.FromRaw(58984);
+
+    /// <summary>Scratch list of the wheel probes; holds nothing between probes.</summary>
+    private readonly HitList m_hits = new(1);
+
+    public override void Update(SimulationFrame frame, EntityHandle entity, ref FixedTransform3 transform, ref PhysicsBody body, ref Suspension suspension)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var dt = frame.TickLength;
+        var mass = body.Mass;
+        var up = transform.Up;
+        for (var i = 0; i < InlineArray4<Wheel>.Length; i++)
+        {
+            ref var wheel = ref suspension.Wheels[i];
+            var point = transform.TransformPoint(wheel.Offset);
+            if (!Kart.ProbeNearest(frame, point, point + (transform.Down * wheel.Length), m_hits, out var hit))
+            {
+                wheel.HitDistance = wheel.Length;
+                continue;
+            }
+            var distance = FixedVector3.Distance(point, hit.Point);
+            var previous = wheel.HitDistance;
+            wheel.HitDistance = distance;
+            if (FixedVector3.Dot(hit.Normal, FixedVector3.Up) <= MinGroundUp)
+                continue;
+            var direction = FixedVector3.Dot(hit.Normal, up) < NormalAlignment ? up : hit.Normal;
+            var spring = (wheel.Length - distance) * suspension.SuspensionForce * mass * body.GravityScale;
+            var damping = suspension.SuspensionDamping * (distance - previous) / dt;
+            body.AddForceAtPosition(direction * (spring - damping), point, transform);
+        }
+    }
+}
