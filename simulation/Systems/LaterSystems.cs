@@ -17,22 +17,6 @@ public sealed class PlayerConnectionSystem : SimSystem
 {
 }
 
-/// <summary>Key-framed track objects.</summary>
-public sealed class AnimationSystem : FilterSystem<Animation>
-{
-    public override void Update(SimulationFrame frame, EntityHandle entity, ref Animation first)
-    {
-    }
-}
-
-/// <summary>Entities following a reference.</summary>
-public sealed class ParentSystem : FilterSystem<Parent>
-{
-    public override void Update(SimulationFrame frame, EntityHandle entity, ref Parent first)
-    {
-    }
-}
-
 /// <summary>Boost pads (items issue).</summary>
 public sealed class BoostSystem : SignalOnlySystem
 {

@@ -4,9 +4,26 @@ namespace Zorvane.Simulation.Tests;
 
 public class ValidationTests
 {
-    private static readonly Lazy<SimEngine.Assets.AssetDatabase> s_assets = new(() => RaceWorld.Load(
-        ("tracks/zero.json", """{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "FixedTransform3" }, { "$type": "Gameplay", "RaceTime": 0 } ] } ] }"""),
-        ("tracks/nobots.json", """{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "FixedTransform3" }, { "$type": "Gameplay", "RaceTime": 30, "AIStrengthData": ["bots/strength_easy"] } ] } ] }""")));
+    private static readonly Lazy<SimEngine.Assets.AssetDatabase> s_assets = new(() =>
+    {
+        var assets = RaceWorld.Load(
+            ("tracks/zero.json", """{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "FixedTransform3" }, { "$type": "Gameplay", "RaceTime": 0 } ] } ] }"""),
+            ("tracks/nobots.json", BotMap),
+            ("tracks/noroute.json", BotMap));
+        // Faults the loader refuses, made after loading so that the session start meets them.
+        RaceTemplate(assets, "tracks/nobots").AiEntitiesByStrength.Clear();
+        RaceTemplate(assets, "tracks/noroute").Paths[0].Waypoints.Clear();
+        return assets;
+    });
+
+    private const string BotMap = """
+        { "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "FixedTransform3" }, { "$type": "Gameplay", "RaceTime": 30,
+          "Paths": [ { "Waypoints": [ [0, 0, 10] ] } ], "AiEntitiesByStrength": [ { "identifier": "slow", "AiEntities": ["karts/bot"] } ],
+          "AIStrengthData": ["bots/strength_easy"] } ] } ] }
+        """;
+
+    private static Gameplay_Prototype RaceTemplate(SimEngine.Assets.AssetDatabase assets, string map) =>
+        assets.Find<SimEngine.Assets.SimMap>(map)!.Entities[0].Components.OfType<Gameplay_Prototype>().Single();
 
     public static TheoryData<string, MatchConfig, int> Refused() => new()
     {
@@ -15,6 +32,7 @@ public class ValidationTests
         { "bot strength -1 is outside", RaceWorld.Config(bots: 3, strength: -1), 1 },
         { "race time of 0", RaceWorld.Config(maps: [RaceWorld.Oval, AssetId.FromPath("tracks/zero")]), 1 },
         { "no bot karts", RaceWorld.Config(bots: 2, maps: [AssetId.FromPath("tracks/nobots")]), 1 },
+        { "map 1 (tracks/noroute) has no bot route", RaceWorld.Config(bots: 2, maps: [RaceWorld.Oval, AssetId.FromPath("tracks/noroute")]), 1 },
         { "is not a map", RaceWorld.Config(maps: [RaceWorld.HumanKart]), 1 },
         { "are not a GameRules", RaceWorld.Config(rules: [RaceWorld.Oval]), 1 },
         { "17 players", RaceWorld.Config(), 17 },
