@@ -54,4 +54,23 @@ public class ValidationTests
         Assert.Empty(RaceStart.Validate(RaceWorld.Config(bots: 7, maps: [RaceWorld.Oval, RaceWorld.Hills], rules: [RaceWorld.Cup3]), s_assets.Value, RaceSeats.SingleLocal));
         Assert.Empty(RaceStart.Validate(RaceWorld.Config(strength: 9, maps: [AssetId.FromPath("tracks/nobots")]), s_assets.Value, RaceSeats.SingleLocal));
     }
+
+    [Theory]
+    [InlineData("""{ "$type": "Gameplay", "RaceTime": 30, "AIStrengthData": ["bots/strength_easy"], "AiEntitiesByStrength": [ { "identifier": "slow", "AiEntities": ["karts/bot"] } ] }""",
+        "Components[1].Paths: bots race on this map but it has no bot route")]
+    [InlineData("""{ "$type": "Gameplay", "RaceTime": 30, "Paths": [ { "Waypoints": [ [0, 0, 5] ] }, { "Waypoints": [] } ] }""",
+        "Components[1].Paths[1]: a bot route needs at least one waypoint")]
+    [InlineData("""{ "$type": "Gameplay", "RaceTime": 30, "Paths": [ { "Waypoints": [ [0, 0, 5] ] } ], "AIStrengthData": ["bots/strength_easy"] }""",
+        "Components[1].AiEntitiesByStrength: bots race on this map but it has no bot karts")]
+    [InlineData("""{ "$type": "Gameplay", "RaceTime": 30, "AiEntitiesByStrength": [ { "identifier": "slow", "AiEntities": [] } ] }""",
+        "Components[1].AiEntitiesByStrength[0]: a bot strength needs at least one bot kart")]
+    [InlineData("""{ "$type": "Animation", "Type": "Translating", "Loop": "Looping", "Animations": [] }""",
+        "Components[1].Animations: an animation needs at least one key")]
+    public void The_loader_refuses_bot_maps_without_routes_or_karts_and_animations_without_keys(string component, string expected)
+    {
+        var map = $$"""{ "$type": "SimMap", "Entities": [ { "Components": [ { "$type": "FixedTransform3" }, {{component}} ] } ] }""";
+        var error = Assert.Throws<SimEngine.Assets.AssetLoadException>(() => RaceWorld.Load(("tracks/faulty.json", map)));
+        Assert.Contains("tracks/faulty.json: Entities[0]." + expected, error.Message, StringComparison.Ordinal);
+        Assert.Single(error.Message.Split('\n'), line => line.StartsWith("tracks/faulty.json", StringComparison.Ordinal));
+    }
 }
