@@ -81,9 +81,23 @@ public sealed class AIStrengthDescriptor
     public FixedVector2 StartDelay;
 }
 
-/// <summary>An item as a pickup hands it out. The items issue adds its fields.</summary>
+/// <summary>An item box's table: the items it hands out and their weights per position tier.</summary>
 public sealed class ItemData : SimAsset
 {
+    public PickableItem[] Items = [];
+}
+
+/// <summary>One entry of an item table.</summary>
+public sealed class PickableItem
+{
+    /// <summary>Item name; "Shield" and "Invulnerable" are known to the draw.</summary>
+    public string Name = "";
+
+    /// <summary>What the racer receives: uses, item template and name.</summary>
+    public InventoryItem_Prototype Item = new();
+
+    /// <summary>One weight per position tier.</summary>
+    public int[] Weights = [];
 }
 
 /// <summary>Something an item, a kart start or a breakable does to a target. The effects issue adds the behaviour.</summary>
@@ -97,14 +111,29 @@ public abstract class Effect : SimAsset
 
 public sealed class Explosive : Effect
 {
+    public FixedPoint BlastRadius;
+    public FixedPoint BlastImpulse;
+    public FixedPoint LiftImpulse;
+    public FixedVector3 KartAngularImpulse;
+    public FixedPoint VelocityFactor = 1;
+    public bool IgnoreTarget;
+    public bool DestroyBreakable;
 }
 
 public sealed class InstantiateItem : Effect
 {
+    /// <summary>The entity template created.</summary>
+    public AssetId Prototype;
+    public bool CopyRotation;
 }
 
 public sealed class KartEffect : Effect
 {
+    public FixedPoint Duration;
+    public KartModifierType Type;
+    public KartModifier Modifier;
+    public bool UseKartDefaultModifiers = true;
+    public bool Offensive = true;
 }
 
 public sealed class PlayerEffect : Effect
@@ -116,10 +145,22 @@ public sealed class PlayerEffect : Effect
         BreakShield = 2,
         Control = 3,
     }
+
+    public FixedPoint Duration;
+    public PlayerEffectType Type;
+    public bool Offensive;
 }
 
 public sealed class ForceEffect : Effect
 {
+    public FixedVector3 LocalImpulse;
+    public FixedVector3 WorldImpulse;
+    public FixedPoint FromCenterImpulse;
+    public FixedVector3 AngularImpulse;
+    public bool IgnoreMass = true;
+    public FixedPoint InitialVelocityConservation = 1;
+    public bool DestroyBreakable;
+    public bool IgnoreProtected;
 }
 
 /// <summary>Typed lookups of the race's data assets; each answers null when the id names no asset of that type.</summary>

@@ -70,6 +70,7 @@ public static class RaceSchema
         .RegisterAsset<KartEffect>("KartEffect")
         .RegisterAsset<PlayerEffect>("PlayerEffect")
         .RegisterAsset<ForceEffect>("ForceEffect")
+        .RegisterAsset<Tracks.TrackDescription>("Track")
         .RegisterComponent<AI_Prototype>("AI")
         .RegisterComponent<Animation_Prototype>("Animation")
         .RegisterComponent<Boost_Prototype>("Boost")

@@ -7,15 +7,15 @@ namespace Zorvane.RaceRunner;
 /// <summary>The content a race runs on: assets, engine settings, playable maps and the human's kart.</summary>
 internal sealed class RaceContent
 {
-    /// <summary>The content set used until the real tracks are authored.</summary>
-    private const string DefaultContent = "tests/Simulation.Tests/Content";
+    /// <summary>The shipped content.</summary>
+    private const string DefaultContent = "content/simulation";
 
     private RaceContent(AssetDatabase assets)
     {
         Assets = assets;
         Settings = assets.Find<SimulationSettings>("settings") ?? new SimulationSettings();
         PlayableMaps = [.. assets.All.OfType<SimMap>().Where(IsPlayable).Select(m => m.Path)];
-        HumanKart = AssetId.FromPath("karts/human");
+        HumanKart = AssetId.FromPath("karts/kart_tuto");
     }
 
     public AssetDatabase Assets { get; }
@@ -32,7 +32,7 @@ internal sealed class RaceContent
         root ??= FindDefault();
         if (!Directory.Exists(root))
             throw new IOException($"content folder '{root}' does not exist");
-        return new RaceContent(RaceSchema.CreateLoader().LoadDirectory(root));
+        return new RaceContent(ContentCheck.LoadChecked(root));
     }
 
     /// <summary>

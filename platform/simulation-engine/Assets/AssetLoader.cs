@@ -91,6 +91,7 @@ public sealed class AssetLoader
         var references = new List<(string File, string Field, string Path)>();
         foreach (var (file, json) in files)
         {
+            var problemsBefore = problems.Count;
             var binder = new Binder(this, file, problems, references);
             var asset = binder.LoadAsset(json);
             if (asset is null)
@@ -105,13 +106,16 @@ public sealed class AssetLoader
                     problems.Add($"{file}: {field}: {message}");
             }
             var path = file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? file[..^5] : file;
-            try
+            foreach (var (assetPath, built) in Expand(file, path, asset, problems.Count > problemsBefore, problems))
             {
-                database.Add(path, asset);
-            }
-            catch (InvalidOperationException e)
-            {
-                problems.Add($"{file}: {e.Message}");
+                try
+                {
+                    database.Add(assetPath, built);
+                }
+                catch (InvalidOperationException e)
+                {
+                    problems.Add($"{file}: {e.Message}");
+                }
             }
         }
         foreach (var (file, field, path) in references)
@@ -123,6 +127,20 @@ public sealed class AssetLoader
         if (problems.Count > 0)
             throw new AssetLoadException(problems);
         return database;
+    }
+
+    /// <summary>The assets a file gives: itself, or what an <see cref="IAssetSource"/> builds (nothing once it has faults).</summary>
+    private static IEnumerable<(string Path, SimAsset Asset)> Expand(string file, string path, SimAsset asset, bool faulty, List<string> problems)
+    {
+        if (asset is not IAssetSource source)
+            return [(path, asset)];
+        if (faulty)
+            return [];
+        var buildProblems = new List<(string Field, string Message)>();
+        var built = source.Build(buildProblems);
+        foreach (var (field, message) in buildProblems)
+            problems.Add($"{file}: {field}: {message}");
+        return built.Select(b => (path + b.Suffix, b.Asset));
     }
 
     /// <summary>Template-check findings start with "warning:" and do not stop loading.</summary>

@@ -17,6 +17,19 @@ public abstract class SimAsset
     }
 }
 
+/// <summary>
+/// An asset authored in a compact form that the loader replaces by the assets built from it: the first built
+/// asset takes the source's path, each further one the path plus its suffix.
+/// </summary>
+public interface IAssetSource
+{
+    /// <summary>Builds the assets; problems as (field, message).</summary>
+    IReadOnlyList<BuiltAsset> Build(ICollection<(string Field, string Message)> problems);
+}
+
+/// <summary>One asset built by an <see cref="IAssetSource"/>, stored under the source's path plus <see cref="Suffix"/>.</summary>
+public readonly record struct BuiltAsset(string Suffix, SimAsset Asset);
+
 /// <summary>Marks an asset field that a content file must set.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class RequiredAttribute : Attribute
