@@ -205,20 +205,6 @@ public sealed class Gameplay_Prototype : ComponentTemplate<Gameplay>
             yield return (nameof(RaceTime), "warning: a race time of 0 ends the race on its first tick");
         if (VehiclesByLine <= 0)
             yield return (nameof(VehiclesByLine), "warning: the grid needs at least one kart per row");
-        if (AIStrengthData.Length > 0 && Paths.Count == 0)
-            yield return (nameof(Paths), "bots race on this map but it has no bot route");
-        for (var i = 0; i < Paths.Count; i++)
-        {
-            if (Paths[i].Waypoints.Count == 0)
-                yield return ($"{nameof(Paths)}[{i}]", "a bot route needs at least one waypoint");
-        }
-        if (AIStrengthData.Length > 0 && AiEntitiesByStrength.Count == 0)
-            yield return (nameof(AiEntitiesByStrength), "bots race on this map but it has no bot karts");
-        for (var i = 0; i < AiEntitiesByStrength.Count; i++)
-        {
-            if (AiEntitiesByStrength[i].AiEntities.Count == 0)
-                yield return ($"{nameof(AiEntitiesByStrength)}[{i}]", "a bot strength needs at least one bot kart");
-        }
     }
 }
 
