@@ -95,11 +95,9 @@ public static class ItemWorld
     public static AssetDatabase Assets => s_assets.Value;
 
     /// <summary>A started race on the oval with one human on seat 0 and <paramref name="bots"/> standing bots.</summary>
-    public static LocalRaceLoop StartedRace(int bots = 0, AssetId[]? rules = null)
+    public static TestRace StartedRace(int bots = 0, AssetId[]? rules = null)
     {
-        var loop = new LocalRaceLoop(RaceWorld.Config(bots, rules: rules), RaceWorld.Settings, Assets, RaceSeats.SingleLocal);
-        loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart, Nickname = "Ann" });
-        loop.Step();
+        var loop = RaceWorld.Race(RaceWorld.Config(bots, rules: rules), assets: Assets);
         loop.SendCommand(0, new PlayerReadyCommand { CallingEntity = loop.Frame.RacerOf(0) });
         loop.StepUntilState(GameState.Started);
         return loop;

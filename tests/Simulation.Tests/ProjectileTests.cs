@@ -10,7 +10,7 @@ namespace Zorvane.Simulation.Tests;
 public class ProjectileTests
 {
     /// <summary>The human at z = 50 facing +Z, the bot <paramref name="ahead"/> in front of it (x offset <paramref name="side"/>).</summary>
-    private static (LocalRaceLoop Loop, EntityHandle Launcher, EntityHandle Bot) Setup(double ahead, double side = 0, double height = -0.1)
+    private static (TestRace Loop, EntityHandle Launcher, EntityHandle Bot) Setup(double ahead, double side = 0, double height = -0.1)
     {
         var loop = StartedRace(bots: 1);
         var frame = loop.Frame;
