@@ -38,6 +38,10 @@ static int Run(RunnerOptions options, RaceContent content)
     var ticks = (int)(Zorvane.SimEngine.Math.FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
     var times = new long[ticks];
     long allocated = 0;
+    long allocatedAfterFirstSecond = 0;
+    var allocatingTicks = 0;
+    var firstSecond = (int)(Zorvane.SimEngine.Math.FixedPoint.One.Raw / content.Settings.TickLength.Raw);
+    var report = new CupReport();
     var speeds = options.SpeedTable ? new SpeedTable(loop.Frame.TickLength) : null;
     try
     {
@@ -48,8 +52,20 @@ static int Run(RunnerOptions options, RaceContent content)
             var start = Stopwatch.GetTimestamp();
             loop.Step();
             times[t] = Stopwatch.GetTimestamp() - start;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            if (t >= firstSecond && bytes > 0)
+            {
+                allocatedAfterFirstSecond += bytes;
+                allocatingTicks++;
+            }
             speeds?.Record(loop.Frame, seat: 0);
+            report.Record(loop.Frame);
+            if (loop.Frame.Global().State == GameState.Finished)
+            {
+                ticks = t + 1;
+                break;
+            }
         }
     }
     catch (SyncTestException e)
@@ -59,11 +75,13 @@ static int Run(RunnerOptions options, RaceContent content)
         return 1;
     }
     PrintState(loop);
+    times = times[..ticks];
     Array.Sort(times);
     var median = ticks == 0 ? 0 : times[ticks / 2] * 1e6 / Stopwatch.Frequency;
     var p99 = ticks == 0 ? 0 : times[System.Math.Min(ticks - 1, (int)(ticks * 0.99))] * 1e6 / Stopwatch.Frequency;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)}"));
+        $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)} " +
+        $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} races={report.Races} not-finished={report.NotFinished}"));
     if (options.SyncTest > 0)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={loop.ReplayedTicks} mismatches=0"));
     return 0;
