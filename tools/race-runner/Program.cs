@@ -37,6 +37,7 @@ static int Run(RunnerOptions options, RaceContent content)
     loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = content.HumanKart, Nickname = "Driver", PilotModelName = "pilot", PilotVariantName = "default" });
     var ticks = (int)(Zorvane.SimEngine.Math.FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
     var times = new long[ticks];
+    var racing = new List<long>(ticks);
     long allocated = 0;
     long allocatedAfterFirstSecond = 0;
     var allocatingTicks = 0;
@@ -52,6 +53,8 @@ static int Run(RunnerOptions options, RaceContent content)
             var start = Stopwatch.GetTimestamp();
             loop.Step();
             times[t] = Stopwatch.GetTimestamp() - start;
+            if (loop.Frame.Global().State == GameState.Started)
+                racing.Add(times[t]);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
             if (t >= firstSecond && bytes > 0)
@@ -76,15 +79,24 @@ static int Run(RunnerOptions options, RaceContent content)
     }
     PrintState(loop);
     times = times[..ticks];
-    Array.Sort(times);
-    var median = ticks == 0 ? 0 : times[ticks / 2] * 1e6 / Stopwatch.Frequency;
-    var p99 = ticks == 0 ? 0 : times[System.Math.Min(ticks - 1, (int)(ticks * 0.99))] * 1e6 / Stopwatch.Frequency;
+    var (_, warmP99) = Percentiles(times.Length > firstSecond ? times[firstSecond..] : []);
+    var (median, p99) = Percentiles(times);
+    var (racingMedian, racingP99) = Percentiles([.. racing]);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)} " +
+        $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} tick-p99-after-first-second-us={warmP99:0.0} racing-median-us={racingMedian:0.0} racing-p99-us={racingP99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)} " +
         $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} races={report.Races} not-finished={report.NotFinished}"));
     if (options.SyncTest > 0)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={loop.ReplayedTicks} mismatches=0"));
     return 0;
+}
+
+/// <summary>Median and 99th percentile of tick times, in microseconds; sorts <paramref name="times"/>.</summary>
+static (double Median, double P99) Percentiles(long[] times)
+{
+    if (times.Length == 0)
+        return (0, 0);
+    Array.Sort(times);
+    return (times[times.Length / 2] * 1e6 / Stopwatch.Frequency, times[System.Math.Min(times.Length - 1, (int)(times.Length * 0.99))] * 1e6 / Stopwatch.Frequency);
 }
 
 static void PrintState(LocalRaceLoop loop)
