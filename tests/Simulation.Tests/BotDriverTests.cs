@@ -251,6 +251,35 @@ public class BotDriverTests
     }
 
     [Fact]
+    public void At_a_new_map_each_surviving_bot_draws_new_delays_and_starts_its_route_again()
+    {
+        var loop = RaceWorld.Race(RaceWorld.Config(bots: 3, maps: [RaceWorld.Oval, RaceWorld.Hills], rules: [RaceWorld.Cup3, RaceWorld.Cup3]));
+        loop.SendCommand(0, new PlayerReadyCommand { CallingEntity = loop.Frame.RacerOf(0) });
+        loop.StepUntilState(GameState.Started);
+        loop.Steps(120);
+        var frame = loop.Frame;
+        int[] finishers = [1, 2, 3];
+        var before = finishers.ToDictionary(s => s, s => frame.Get<AI>(frame.RacerOf(s)));
+        Assert.All(before.Values, ai => Assert.True(ai.DesireInput.HighSpeed));
+        foreach (var seat in finishers)
+            frame.Signals().OnPlayerFinished(frame.RacerOf(seat));
+
+        // The new map's race entity re-initialises the racers as it is added: two draws per bot, in racer order.
+        loop.StepUntil(f => f.Global().MapIndex == 1);
+        loop.Steps(2);
+        Assert.Equal(GameState.Waiting, frame.Global().State);
+        foreach (var seat in finishers)
+        {
+            var ai = frame.Get<AI>(frame.RacerOf(seat));
+            Assert.Equal(0, ai.WaypointIndex);
+            Assert.Equal(new FixedVector3(50, 0, 140), ai.WaypointPosition);
+            Assert.Equal(FixedVector3.Forward, ai.WaypointDirection);
+            Assert.False(ai.DesireInput.HighSpeed);
+            Assert.NotEqual((before[seat].UseItemDelay, before[seat].StartDelay), (ai.UseItemDelay, ai.StartDelay));
+        }
+    }
+
+    [Fact]
     public void A_bot_without_a_route_or_with_an_empty_one_free_wheels()
     {
         // A private copy of the content: the faults are made in code, the loader refuses them.

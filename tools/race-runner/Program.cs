@@ -46,7 +46,12 @@ static int Run(RunnerOptions options, RaceContent content)
     var tickSeconds = (double)content.Settings.TickLength.Raw / FixedPoint.OneRaw;
     var ticks = (int)(FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
     var times = new long[ticks];
+    var racing = new List<long>(ticks);
     long allocated = 0;
+    long allocatedAfterFirstSecond = 0;
+    var allocatingTicks = 0;
+    var firstSecond = (int)(Zorvane.SimEngine.Math.FixedPoint.One.Raw / content.Settings.TickLength.Raw);
+    var report = new CupReport();
     var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength) : null;
     try
     {
@@ -56,8 +61,22 @@ static int Run(RunnerOptions options, RaceContent content)
             var start = Stopwatch.GetTimestamp();
             runner.Update(tickSeconds);
             times[t] = Stopwatch.GetTimestamp() - start;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (session.VerifiedFrame.Global().State == GameState.Started)
+                racing.Add(times[t]);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += bytes;
+            if (t >= firstSecond && bytes > 0)
+            {
+                allocatedAfterFirstSecond += bytes;
+                allocatingTicks++;
+            }
             speeds?.Record(session.VerifiedFrame, seat: 0);
+            report.Record(session.VerifiedFrame);
+            if (session.VerifiedFrame.Global().State == GameState.Finished)
+            {
+                ticks = t + 1;
+                break;
+            }
         }
     }
     catch (SimDesyncException e)
@@ -67,15 +86,26 @@ static int Run(RunnerOptions options, RaceContent content)
         return 1;
     }
     PrintState(session.VerifiedFrame);
-    Array.Sort(times);
-    var median = ticks == 0 ? 0 : times[ticks / 2] * 1e6 / Stopwatch.Frequency;
-    var p99 = ticks == 0 ? 0 : times[System.Math.Min(ticks - 1, (int)(ticks * 0.99))] * 1e6 / Stopwatch.Frequency;
+    times = times[..ticks];
+    var (_, warmP99) = Percentiles(times.Length > firstSecond ? times[firstSecond..] : []);
+    var (median, p99) = Percentiles(times);
+    var (racingMedian, racingP99) = Percentiles([.. racing]);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)}"));
+        $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} tick-p99-after-first-second-us={warmP99:0.0} racing-median-us={racingMedian:0.0} racing-p99-us={racingP99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)} " +
+        $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} races={report.Races} not-finished={report.NotFinished}"));
     if (options.SyncTest > 0)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={session.ResimulatedTicks} mismatches=0"));
     runner.Shutdown(immediate: true);
     return 0;
+}
+
+/// <summary>Median and 99th percentile of tick times, in microseconds; sorts <paramref name="times"/>.</summary>
+static (double Median, double P99) Percentiles(long[] times)
+{
+    if (times.Length == 0)
+        return (0, 0);
+    Array.Sort(times);
+    return (times[times.Length / 2] * 1e6 / Stopwatch.Frequency, times[System.Math.Min(times.Length - 1, (int)(times.Length * 0.99))] * 1e6 / Stopwatch.Frequency);
 }
 
 static void PrintState(SimulationFrame frame)

@@ -54,9 +54,21 @@ internal sealed class RaceContent
             ResultTime = 5,
             AICount = options.Bots,
             MapsIdList = maps,
-            RulesIdList = [],
+            RulesIdList = options.Finishers > 0 ? [.. maps.Select(_ => FinisherRules(options.Finishers))] : [],
         };
         return chosen.ToBytes();
+    }
+
+    /// <summary>Sixteen seats and <paramref name="finishers"/> finishers, the item tiers of the 16-seat rules.</summary>
+    private AssetId FinisherRules(int finishers)
+    {
+        var path = "rules/runner_finishers_" + finishers.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Assets.Find<GameRules>(path) is null)
+        {
+            var tiers = Assets.Find<GameRules>("rules/seats16")?.TiersByPlayers ?? [];
+            Assets.Add(path, new GameRules { MaxPlayer = PlayerSlot.MaxSeats, MaxFinisher = finishers, TiersByPlayers = tiers });
+        }
+        return AssetId.FromPath(path);
     }
 
     public Gameplay_Prototype? RaceTemplate(AssetId map)

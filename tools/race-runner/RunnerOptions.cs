@@ -6,7 +6,7 @@ namespace Zorvane.RaceRunner;
 internal sealed class RunnerOptions
 {
     public const string Usage =
-        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR] [--speed-table]\n" +
+        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR] [--speed-table] [--finishers N]\n" +
         "       race-runner --list-maps [--content DIR]";
 
     public IReadOnlyList<string> Maps { get; private set; } = [];
@@ -15,6 +15,9 @@ internal sealed class RunnerOptions
     public int Seconds { get; private set; } = 60;
     public int SyncTest { get; private set; }
     public int Strength { get; private set; }
+
+    /// <summary>When above 0, every race of the cup ends only at this many finishers (or its race time).</summary>
+    public int Finishers { get; private set; }
     public bool ListMaps { get; private set; }
 
     /// <summary>Print the driven kart's speed every half second of the race.</summary>
@@ -51,6 +54,9 @@ internal sealed class RunnerOptions
                     break;
                 case "--strength":
                     options.Strength = Number(args, ref i, 0);
+                    break;
+                case "--finishers":
+                    options.Finishers = Number(args, ref i, 1);
                     break;
                 case "--speed-table":
                     options.SpeedTable = true;
