@@ -12,6 +12,9 @@ public sealed class DataManager : Singleton<DataManager>
     /// <summary>Pilots that computer-driven drivers may use; built once per process.</summary>
     private static readonly List<PilotDescriptor> m_pilotList = [];
 
+    /// <summary>Forgets the process-wide bot pilot list, so a test can build it from its own catalogue.</summary>
+    internal static void ForgetBotPilots() => m_pilotList.Clear();
+
     public PilotDataAsset PilotsData = new();
     public VehicleDataAsset VehiclesData = new();
     public ItemDataAsset ItemsData = new();

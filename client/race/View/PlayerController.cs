@@ -108,7 +108,8 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
     /// <summary>Final standings: every racer's live position, then the finishers numbered 1, 2, … by score (ties in registry order).</summary>
     public static void UpdatePlayerControllerFinalPositions()
     {
-        var all = m_playerControllerByPlayer.Values.ToList();
+        // Seat order breaks ties, so equal scores do not depend on the registry's history of removals.
+        var all = m_playerControllerByPlayer.OrderBy(p => p.Key.Seat).Select(p => p.Value).ToList();
         foreach (var view in all)
             view.FinalPosition = view.Position;
         var finished = all.Where(v => v.Finished).OrderByDescending(v => v.PositionScore).ToList();
