@@ -12,7 +12,8 @@ internal static class GameScenes
     public static readonly IReadOnlyDictionary<string, Action<Scene>> All = new Dictionary<string, Action<Scene>>
     {
         ["host-probe"] = HostProbeScene.Build,
-    };
+    }.Concat(RaceScene.Tracks().Select(track => KeyValuePair.Create("race:" + track, (Action<Scene>)(_ => RaceScene.Build(track)))))
+        .ToDictionary();
 
     /// <summary>A window scene that runs a world with every game scene registered and <paramref name="name"/> loaded.</summary>
     public static WorldHost Open(string name) => new(world =>

@@ -248,6 +248,12 @@ public sealed class Animation_Prototype : ComponentTemplate<Animation>
         component.PauseDuration = PauseDuration;
         component.Offset = Offset;
     }
+
+    public override IEnumerable<(string Field, string Message)> Check()
+    {
+        if (Animations.Length == 0)
+            yield return (nameof(Animations), "an animation needs at least one key");
+    }
 }
 
 public sealed class Boost_Prototype : ComponentTemplate<Boost>

@@ -82,7 +82,7 @@ public sealed class AIStrengthDescriptor
 }
 
 /// <summary>An item box's table: the items it hands out and their weights per position tier.</summary>
-public sealed class ItemData : SimAsset
+public sealed partial class ItemData : SimAsset
 {
     public PickableItem[] Items = [];
 }
@@ -98,69 +98,6 @@ public sealed class PickableItem
 
     /// <summary>One weight per position tier.</summary>
     public int[] Weights = [];
-}
-
-/// <summary>Something an item, a kart start or a breakable does to a target. The effects issue adds the behaviour.</summary>
-public abstract class Effect : SimAsset
-{
-    /// <summary>Does the effect to <paramref name="target"/>, caused by <paramref name="source"/> (none for a kart start).</summary>
-    public virtual void Apply(SimulationFrame frame, EntityHandle source, EntityHandle target)
-    {
-    }
-}
-
-public sealed class Explosive : Effect
-{
-    public FixedPoint BlastRadius;
-    public FixedPoint BlastImpulse;
-    public FixedPoint LiftImpulse;
-    public FixedVector3 KartAngularImpulse;
-    public FixedPoint VelocityFactor = 1;
-    public bool IgnoreTarget;
-    public bool DestroyBreakable;
-}
-
-public sealed class InstantiateItem : Effect
-{
-    /// <summary>The entity template created.</summary>
-    public AssetId Prototype;
-    public bool CopyRotation;
-}
-
-public sealed class KartEffect : Effect
-{
-    public FixedPoint Duration;
-    public KartModifierType Type;
-    public KartModifier Modifier;
-    public bool UseKartDefaultModifiers = true;
-    public bool Offensive = true;
-}
-
-public sealed class PlayerEffect : Effect
-{
-    public enum PlayerEffectType
-    {
-        Invulnerable = 0,
-        Shield = 1,
-        BreakShield = 2,
-        Control = 3,
-    }
-
-    public FixedPoint Duration;
-    public PlayerEffectType Type;
-    public bool Offensive;
-}
-
-public sealed class ForceEffect : Effect
-{
-    public FixedVector3 LocalImpulse;
-    public FixedVector3 WorldImpulse;
-    public FixedPoint FromCenterImpulse;
-    public FixedVector3 AngularImpulse;
-    public bool IgnoreMass = true;
-    public FixedPoint InitialVelocityConservation = 1;
-    public bool DestroyBreakable;
-    public bool IgnoreProtected;
 }
 
 /// <summary>Typed lookups of the race's data assets; each answers null when the id names no asset of that type.</summary>

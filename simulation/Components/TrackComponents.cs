@@ -60,7 +60,7 @@ public partial struct Item : IFrameSerializable
         .Add(AvailableActivations).Add(InheritLauncherVelocity).Add(LaunchSpeed).Add(Launcher).Add(Prototype).Add(StartTime).Value;
 }
 
-public struct Projectile : IFrameSerializable
+public partial struct Projectile : IFrameSerializable
 {
     public int Bounces;
     public int LaunchTick;

@@ -111,7 +111,7 @@ public partial struct Player
         if (frame.Exists(player.Shield))
         {
             if (frame.Has<Breakable>(player.Shield))
-                Breakable.Break(frame, player.Shield, FixedVector3.Zero);
+                Breakable.Breaks(frame, player.Shield);
             else
                 frame.Destroy(player.Shield);
         }

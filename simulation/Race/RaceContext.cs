@@ -46,15 +46,19 @@ public sealed class RaceContext
     }
 
     /// <summary>The context of the session whose systems step <paramref name="frame"/>.</summary>
-    public static RaceContext Of(SimulationFrame frame)
+    public static RaceContext Of(SimulationFrame frame) =>
+        Find(frame) ?? throw new InvalidOperationException(frame.Systems is null ? "the frame has no systems" : "the frame's systems hold no race");
+
+    /// <summary>The context of the session whose systems step <paramref name="frame"/>; null for a frame without a race.</summary>
+    public static RaceContext? Find(SimulationFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var systems = frame.Systems ?? throw new InvalidOperationException("the frame has no systems");
-        for (var i = 0; i < systems.Count; i++)
+        var systems = frame.Systems;
+        for (var i = 0; systems is not null && i < systems.Count; i++)
         {
             if (systems[i] is GameplaySystem gameplay)
                 return gameplay.Context;
         }
-        throw new InvalidOperationException("the frame's systems hold no race");
+        return null;
     }
 }

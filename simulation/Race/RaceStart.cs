@@ -67,6 +67,8 @@ public static class RaceStart
                 problems.Add(Text($"map {i} ({map.Path}) has a race time of {race.RaceTime}"));
             if (i == 0 && config.AICount > 0)
                 ValidateBots(config, assets, race, map.Path, problems);
+            if (config.AICount > 0 && (race.Paths.Count == 0 || race.Paths.Exists(p => p.Waypoints.Count == 0)))
+                problems.Add(Text($"map {i} ({map.Path}) has no bot route, or an empty one"));
         }
         return problems;
     }

@@ -1,4 +1,5 @@
 using Zorvane.SimEngine.Assets;
+using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Physics;
 using Zorvane.SimEngine.Systems;
 
@@ -35,7 +36,7 @@ public static class SystemSetup
             new PickupSystem(),
             new ProjectileSystem(),
             new ItemSystem(),
-            new CollisionSystem(minimumForceForEvent: 5),
+            new CollisionSystem(minimumForceForEvent: FixedPoint.FromInt(5)),
             new BreakableSystem(),
         ]);
     }

@@ -52,9 +52,9 @@ public static class RaceWorld
     /// A race with one human on seat 0, started through the runner from the configuration's byte form with its
     /// bot strength, as a client starts one; the human's player data arrive on the first tick.
     /// </summary>
-    public static TestRace Race(MatchConfig config, int syncTestDepth = 0)
+    public static TestRace Race(MatchConfig config, int syncTestDepth = 0, AssetDatabase? assets = null)
     {
-        var race = RaceSession.FromBytes(config.ToBytes(), config.AIStrength, Settings, Assets);
+        var race = RaceSession.FromBytes(config.ToBytes(), config.AIStrength, Settings, assets ?? Assets);
         var parameters = syncTestDepth > 0
             ? race.Parameters(SimGameMode.SyncTest) with { Settings = new SessionSettings { SyncTestRollback = syncTestDepth } }
             : race.Parameters();

@@ -123,6 +123,13 @@ public sealed partial class SimulationFrame
     public bool IsMapEntity(EntityHandle entity) =>
         Exists(entity) && (m_entities.Slots[entity.Index].Flags & EntityTable.MapEntityFlag) != 0;
 
+    /// <summary>Makes a created entity part of the current map: it is destroyed with the map's entities when the map changes.</summary>
+    public void LinkToMap(EntityHandle entity)
+    {
+        if (Exists(entity))
+            m_entities.Slots[entity.Index].Flags |= EntityTable.MapEntityFlag;
+    }
+
     public bool IsDestroyPending(EntityHandle entity) =>
         Exists(entity) && (m_entities.Slots[entity.Index].Flags & EntityTable.PendingDestroyFlag) != 0;
 

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Numerics;
+using Zorvane.Client.Match;
+using Zorvane.Engine;
+using Zorvane.SimEngine;
+using Zorvane.SimEngine.Assets;
+using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Session;
+using Zorvane.Simulation;
+using Zorvane.Simulation.Tracks;
+
+namespace Zorvane.Client.Race;
+
+/// <summary>What a local race scene is made of: the track, the seats and the local racer's kart and pilot.</summary>
+public sealed record LocalRaceOptions
+{
+    /// <summary>The shipped content folder (with "simulation" and "catalogue").</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>A track name under "tracks/".</summary>
+    public string Track { get; init; } = "meadow";
+
+    /// <summary>Every racer, the local one included (1 to 16); the others are bots.</summary>
+    public int Racers { get; init; } = 16;
+
+    public int Seed { get; init; } = 7;
+    public int AIStrength { get; init; } = 2;
+    public string Kart { get; init; } = "karts/kart";
+    public string PilotModel { get; init; } = "pilot_fox";
+    public string PilotVariant { get; init; } = "orange";
+    public string Nickname { get; init; } = "You";
+
+    /// <summary>Drive the local seat with <see cref="AutoDriver"/> (until the controls drive it).</summary>
+    public bool AutoDrive { get; init; } = true;
+}
+
+/// <summary>
+/// A local race scene: content and catalogue, the data, effects and impact managers, the track's meshes, the
+/// race camera rig, the entity views of the session's predicted frame and the session itself, with seat 0 local
+/// and bots in the other seats. <see cref="Build"/> assembles it in the active scene.
+/// </summary>
+public sealed class LocalRace : SceneBehaviour
+{
+    private GameController? m_grid;
+    private double m_frameSeconds;
+    private int m_frames;
+
+    public SimRunner? Runner { get; private set; }
+    public RaceViewFactory? Views { get; private set; }
+    public CameraController? Camera { get; private set; }
+    public ContentCatalogue? Catalogue { get; private set; }
+
+    /// <summary>Logs the mean frame time every this many frames (0: never).</summary>
+    public int FrameTimeReportEvery { get; set; }
+
+    public static LocalRace Build(LocalRaceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var world = World.Current;
+        ClientAudio.Channels(world.Audio);
+        var simulation = ContentCheck.LoadChecked(System.IO.Path.Combine(options.ContentRoot, "simulation"));
+        var catalogue = ContentCatalogue.Load(System.IO.Path.Combine(options.ContentRoot, "catalogue"), simulation);
+        var settings = simulation.Find<SimulationSettings>("settings") ?? throw new InvalidOperationException("no simulation settings in the content");
+
+        var root = new SceneObject("Race");
+        var race = root.AddComponent<LocalRace>();
+        race.Catalogue = catalogue;
+        new SceneObject("DataManager", root.Transform).AddComponent<DataManager>().Use(catalogue);
+        RaceModels.Register(world, catalogue);
+        new SceneObject("EffectsManager").AddComponent<EffectsManager>(e =>
+        {
+            e.Data = catalogue.Effects;
+            e.Templates = RaceModels.Find;
+        });
+        new SceneObject("PhysicsManager").AddComponent<PhysicsManager>();
+
+        var mapPath = "tracks/" + options.Track;
+        TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
+        race.Camera = RaceCamera.Build(root.Transform);
+        race.m_grid = new SceneObject("Grid", root.Transform).AddComponent<GameController>(g =>
+        {
+            g.StartPositionVisual = RaceModels.Find("views/StartPosition");
+            g.Enabled = false;
+        });
+
+        var views = new RaceViewFactory(binding => race.MakeView(binding));
+        race.Views = views;
+        // The runner host updates first, so that every view reads this frame's predicted state.
+        root.AddComponent<SimRunnerHost>(h => h.Views = views);
+
+        var config = new MatchConfig
+        {
+            Seed = options.Seed,
+            WaitingTime = 10,
+            ResultTime = 5,
+            AICount = Math.Clamp(options.Racers, 1, PlayerSlot.MaxSeats) - 1,
+            MapsIdList = [AssetId.FromPath(mapPath)],
+            RulesIdList = [AssetId.FromPath("rules/seats16")],
+            AIStrength = options.AIStrength,
+        };
+        var session = RaceSession.FromBytes(config.ToBytes(), config.AIStrength, settings, simulation);
+        var runner = session.Start(session.Parameters() with { ViewFactory = views, RunnerId = "LOCAL" });
+        race.Runner = runner;
+        runner.Session.SendPlayerData(PlayerSlot.FromSeat(0), new MatchPlayerData
+        {
+            CharacterPrototype = AssetId.FromPath(options.Kart),
+            PilotModelName = options.PilotModel,
+            PilotVariantName = options.PilotVariant,
+            Nickname = options.Nickname,
+        });
+        if (options.AutoDrive)
+            root.AddComponent<AutoDriver>();
+        return race;
+    }
+
+    /// <summary>The view object of an entity: the racer view with its kart body, or the view its template names.</summary>
+    private SceneObject? MakeView(EntityBinding binding)
+    {
+        var view = binding.Template.View;
+        if (view is null)
+            return null;
+        if (view != "Racer")
+            return RaceModels.Find("views/" + view) is { } template ? SceneObject.Instantiate(template) : null;
+        var racer = SceneObject.Instantiate(RaceModels.Find(RaceModels.RacerView)!);
+        var seat = binding.Session.PredictedFrame.TryGet<Player>(binding.Entity, out var player) ? player.Ref.Seat : 0;
+        if (KartVariant(binding.Template.Id, seat) is { } variant && RaceModels.Find(variant.Visual) is { } body)
+            SceneObject.Instantiate(body, racer.Transform);
+        return racer;
+    }
+
+    /// <summary>The kart variant shown for a kart template: the variants of its model in turn by seat.</summary>
+    private VehicleVariantData? KartVariant(AssetId prototype, int seat)
+    {
+        var variants = Catalogue?.Vehicles.Vehicles.SelectMany(m => m.Variants).Where(v => v.Prototype == prototype).ToList() ?? [];
+        return variants.Count == 0 ? null : variants[seat % variants.Count];
+    }
+
+    protected override void Update()
+    {
+        if (m_grid is { Enabled: false, IsAlive: true } grid && grid.Object.ActiveInHierarchy && Runner?.Session.PredictedFrame is { } frame
+            && frame.TryGetSingletonEntity<Gameplay>(out var entity) && frame.TryGet<FixedTransform3>(entity, out var pose))
+        {
+            grid.Transform.SetPositionAndRotation(pose.Position.ToVector3(), pose.Rotation.ToQuaternion());
+            grid.Enabled = true;
+            m_grid = null;
+        }
+        if (FrameTimeReportEvery <= 0)
+            return;
+        m_frameSeconds += World.Time.RealDeltaTime;
+        if (++m_frames < FrameTimeReportEvery)
+            return;
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Race view: {m_frameSeconds * 1000 / m_frames:F2} ms per frame over {m_frames} frames"));
+        m_frames = 0;
+        m_frameSeconds = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Runner is { IsRunning: true } runner)
+            runner.Shutdown(immediate: true);
+    }
+}
+
+/// <summary>
+/// Stands in for the controls: drives the local seat along the track's first bot route at full speed, and uses
+/// any item it holds a little after picking it up.
+/// </summary>
+public sealed class AutoDriver : SceneBehaviour, ISubscriptionOwner
+{
+    private int m_waypoint;
+    private float m_holdTime;
+
+    protected override void OnCreate() => SimCallbackDispatcher.Subscribe<PollInputCallback>(this, Poll);
+
+    private void Poll(PollInputCallback poll)
+    {
+        var frame = poll.Game.PredictedFrame;
+        var input = new Input();
+        if (frame.TryGet<FixedTransform3>(PlayerController.LocalPlayer, out var transform)
+            && frame.TryGetSingletonEntity<Gameplay>(out var race)
+            && Gameplay.Template(frame, frame.Get<Gameplay>(race))?.Paths is { Count: > 0 } paths)
+        {
+            var route = paths[0].Waypoints;
+            var position = transform.Position.ToVector3();
+            // Move on while the next waypoint is close or behind.
+            while (m_waypoint < route.Count - 1)
+            {
+                var next = route[m_waypoint].ToVector3();
+                var ahead = route[m_waypoint + 1].ToVector3() - next;
+                if (Vector3.Distance(Flat(next), Flat(position)) > 12f && Vector3.Dot(next - position, ahead) > 0)
+                    break;
+                m_waypoint++;
+            }
+            var to = Flat(route[m_waypoint].ToVector3() - position);
+            input.Angle = FixedPoint.FromRaw((long)(MathF.Atan2(to.Z, to.X) * FixedPoint.OneRaw));
+            input.Controlling = true;
+            input.HighSpeed = true;
+        }
+        poll.SetInput(input, SimInputFlags.Repeatable);
+        UseItems(poll);
+    }
+
+    private void UseItems(PollInputCallback poll)
+    {
+        var frame = poll.Game.PredictedFrame;
+        if (!frame.TryGet<Player>(PlayerController.LocalPlayer, out var player) || !frame.TryResolveList(player.Inventory, out var inventory) || inventory.Count == 0)
+        {
+            m_holdTime = 0;
+            return;
+        }
+        m_holdTime += frame.TickLength.AsFloat;
+        if (m_holdTime < 1.5f)
+            return;
+        m_holdTime = 0;
+        poll.Game.SendCommand(PlayerController.LocalPlayerSlot, new UseItemCommand { PlayerEntity = PlayerController.LocalPlayer });
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Zorvane.Engine;
+
+namespace Zorvane.Client.Race;
+
+/// <summary>
+/// Collects coloured primitives into one engine mesh. Boxes and caps keep their own vertices per face, so they
+/// shade flat; spheres and cylinder sides share theirs, so they shade smooth. Triangles wind counter-clockwise
+/// seen from outside.
+/// </summary>
+public sealed class ModelBuilder
+{
+    private readonly List<Vector3> m_vertices = [];
+    private readonly List<Colour> m_colours = [];
+    private readonly List<int> m_indices = [];
+
+    public int VertexCount => m_vertices.Count;
+
+    public Mesh Build(string name)
+    {
+        var mesh = new Mesh(name);
+        mesh.Set([.. m_vertices], [.. m_indices], colours: [.. m_colours]);
+        return mesh;
+    }
+
+    private int Vertex(Vector3 p, Colour c)
+    {
+        m_vertices.Add(p);
+        m_colours.Add(c);
+        return m_vertices.Count - 1;
+    }
+
+    private void Triangle(int a, int b, int c) => m_indices.AddRange([a, b, c]);
+
+    /// <summary>A quad a, b, c, d counter-clockwise seen from its front.</summary>
+    public ModelBuilder Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Colour colour)
+    {
+        int i0 = Vertex(a, colour), i1 = Vertex(b, colour), i2 = Vertex(c, colour), i3 = Vertex(d, colour);
+        Triangle(i0, i1, i2);
+        Triangle(i0, i2, i3);
+        return this;
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred on <paramref name="centre"/>, turned by <paramref name="rotation"/>.</summary>
+    public ModelBuilder Box(Vector3 centre, Vector3 size, Colour colour, Quaternion? rotation = null) =>
+        Wedge(centre, size, colour, 1f, rotation);
+
+    /// <summary>A box whose top face is narrowed to <paramref name="topScale"/> of its width and depth (a tapered block).</summary>
+    public ModelBuilder Wedge(Vector3 centre, Vector3 size, Colour colour, float topScale, Quaternion? rotation = null)
+    {
+        var q = rotation ?? Quaternion.Identity;
+        var h = size / 2;
+        Vector3 P(float x, float y, float z)
+        {
+            var s = y > 0 ? topScale : 1f;
+            return centre + Vector3.Transform(new Vector3(x * h.X * s, y * h.Y, z * h.Z * s), q);
+        }
+        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), colour); // top
+        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), colour); // bottom
+        Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), colour); // front (+Z)
+        Quad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), colour); // back
+        Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), colour); // right (+X)
+        Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), colour); // left
+        return this;
+    }
+
+    /// <summary>A cylinder along <paramref name="axis"/> (unit), centred on <paramref name="centre"/>, with end caps.</summary>
+    public ModelBuilder Cylinder(Vector3 centre, Vector3 axis, float radius, float length, int segments, Colour colour, Colour? capColour = null) =>
+        Frustum(centre, axis, radius, radius, length, segments, colour, capColour);
+
+    /// <summary>A cone from a base of <paramref name="radius"/> to a point, along <paramref name="axis"/>.</summary>
+    public ModelBuilder Cone(Vector3 baseCentre, Vector3 axis, float radius, float length, int segments, Colour colour) =>
+        Frustum(baseCentre + (axis * (length / 2)), axis, radius, 0.001f, length, segments, colour, colour);
+
+    /// <summary>A truncated cone: <paramref name="r0"/> at the back end, <paramref name="r1"/> at the front end.</summary>
+    public ModelBuilder Frustum(Vector3 centre, Vector3 axis, float r0, float r1, float length, int segments, Colour colour, Colour? capColour = null)
+    {
+        axis = Vector3.Normalize(axis);
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(axis, u);
+        var back = centre - (axis * (length / 2));
+        var front = centre + (axis * (length / 2));
+        var ring0 = new int[segments + 1];
+        var ring1 = new int[segments + 1];
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = MathF.Tau * i / segments;
+            var d = (u * MathF.Cos(a)) + (v * MathF.Sin(a));
+            ring0[i] = Vertex(back + (d * r0), colour);
+            ring1[i] = Vertex(front + (d * r1), colour);
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            Triangle(ring0[i], ring0[i + 1], ring1[i + 1]);
+            Triangle(ring0[i], ring1[i + 1], ring1[i]);
+        }
+        var cap = capColour ?? colour;
+        Disc(back, -axis, r0, segments, cap);
+        Disc(front, axis, r1, segments, cap);
+        return this;
+    }
+
+    /// <summary>A flat disc facing <paramref name="normal"/>.</summary>
+    public ModelBuilder Disc(Vector3 centre, Vector3 normal, float radius, int segments, Colour colour)
+    {
+        normal = Vector3.Normalize(normal);
+        var u = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(normal, u);
+        var c = Vertex(centre, colour);
+        var first = m_vertices.Count;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = MathF.Tau * i / segments;
+            Vertex(centre + (((u * MathF.Cos(a)) + (v * MathF.Sin(a))) * radius), colour);
+        }
+        // u × v = normal, so going round from u to v is counter-clockwise seen from the normal's side.
+        for (var i = 0; i < segments; i++)
+            Triangle(c, first + i, first + i + 1);
+        return this;
+    }
+
+    /// <summary>A sphere (or an ellipsoid with <paramref name="scale"/>).</summary>
+    public ModelBuilder Sphere(Vector3 centre, float radius, int rings, int segments, Colour colour, Vector3? scale = null)
+    {
+        var s = scale ?? Vector3.One;
+        var first = m_vertices.Count;
+        for (var r = 0; r <= rings; r++)
+        {
+            var polar = MathF.PI * r / rings;
+            for (var i = 0; i <= segments; i++)
+            {
+                var a = MathF.Tau * i / segments;
+                var d = new Vector3(MathF.Sin(polar) * MathF.Cos(a), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(a));
+                Vertex(centre + (d * radius * s), colour);
+            }
+        }
+        var row = segments + 1;
+        for (var r = 0; r < rings; r++)
+        {
+            for (var i = 0; i < segments; i++)
+            {
+                int a = first + (r * row) + i, b = a + 1, c = a + row, d = c + 1;
+                Triangle(a, b, d);
+                Triangle(a, d, c);
+            }
+        }
+        return this;
+    }
+
+    /// <summary>A ring about <paramref name="axis"/>: a torus of tube radius <paramref name="tube"/>.</summary>
+    public ModelBuilder Torus(Vector3 centre, Vector3 axis, float radius, float tube, int segments, int sides, Colour colour)
+    {
+        axis = Vector3.Normalize(axis);
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var v = Vector3.Cross(axis, u);
+        var first = m_vertices.Count;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = MathF.Tau * i / segments;
+            var radial = (u * MathF.Cos(a)) + (v * MathF.Sin(a));
+            for (var j = 0; j <= sides; j++)
+            {
+                var b = MathF.Tau * j / sides;
+                Vertex(centre + (radial * (radius + (tube * MathF.Cos(b)))) + (axis * (tube * MathF.Sin(b))), colour);
+            }
+        }
+        var row = sides + 1;
+        for (var i = 0; i < segments; i++)
+        {
+            for (var j = 0; j < sides; j++)
+            {
+                int a = first + (i * row) + j, b = a + row, c = b + 1, d = a + 1;
+                Triangle(a, b, c);
+                Triangle(a, c, d);
+            }
+        }
+        return this;
+    }
+}

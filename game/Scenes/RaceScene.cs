@@ -1,0 +1,24 @@
+using Zorvane.Client.Race;
+
+namespace Zorvane.Game.Scenes;
+
+/// <summary>
+/// A local race on one track, seen from the race camera: the local seat driven by <see cref="AutoDriver"/>
+/// until the controls drive it, bots in the other fifteen seats.
+/// </summary>
+internal static class RaceScene
+{
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The tracks of the shipped content, by name.</summary>
+    public static IEnumerable<string> Tracks()
+    {
+        var folder = Path.Combine(ContentRoot, "simulation", "tracks");
+        return Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal)
+            : [];
+    }
+
+    public static void Build(string track) =>
+        LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Track = track }).FrameTimeReportEvery = 300;
+}
