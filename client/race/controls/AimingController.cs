@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Assets;
+using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Physics;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
@@ -46,15 +47,51 @@ public sealed class AimingController : SceneBehaviour
     /// <summary>The last path drawn, in the line renderer's local space.</summary>
     public IReadOnlyList<Vector3> Points => m_points;
 
+    /// <summary>
+    /// Puts an aim preview on the local racer's view, with its spawn points from the predicted frame; it then
+    /// follows the held item. A view that already has one keeps it.
+    /// </summary>
+    public static void AttachTo(SceneTransform racerView)
+    {
+        ArgumentNullException.ThrowIfNull(racerView);
+        if (racerView.Object.GetComponentInChildren<AimingController>(includeInactive: true) is not null)
+            return;
+        var preview = new SceneObject("AimPreview", racerView);
+        var lineObject = new SceneObject("AimLine", preview.Transform);
+        var line = lineObject.AddComponent<LineRenderer>(l =>
+        {
+            l.UseWorldSpace = false;
+            l.StartWidth = 0.25f;
+            l.EndWidth = 0.1f;
+            l.StartColour = new Colour(1f, 0.95f, 0.4f, 0.9f);
+            l.EndColour = new Colour(1f, 0.5f, 0.2f, 0.4f);
+        });
+        lineObject.SetActive(false);
+        var aim = preview.AddComponent<AimingController>(a => a.LineRenderer = line);
+        if (SimRunner.Default is { } runner && runner.Session.PredictedFrame.TryGet<Player>(PlayerController.LocalPlayer, out var player))
+            aim.Initialize(player);
+    }
+
+    protected override void OnCreate() => PlayerController.OnLocalPlayerInventoryUpdate.AddListener(OnInventoryUpdate, this);
+
+    protected override void OnDestroy() => PlayerController.OnLocalPlayerInventoryUpdate.RemoveListener(OnInventoryUpdate);
+
+    private void OnInventoryUpdate(FrameListView<InventoryItem> inventory)
+    {
+        var items = inventory.AsSpan();
+        if (items.Length > 0)
+            UpdateItem(items[0].Asset);
+    }
+
     /// <summary>Takes the racer's item spawn points, indexed by <see cref="ItemSpawnPoint"/>.</summary>
     public void Initialize(Player player)
     {
         var spawns = player.ItemSpawns;
-        m_spawnPoints[(int)ItemSpawnPoint.Default] = StickMath.ToVector3(spawns.Hand);
-        m_spawnPoints[(int)ItemSpawnPoint.Front] = StickMath.ToVector3(spawns.Front);
-        m_spawnPoints[(int)ItemSpawnPoint.Back] = StickMath.ToVector3(spawns.Back);
-        m_spawnPoints[(int)ItemSpawnPoint.Left] = StickMath.ToVector3(spawns.Left);
-        m_spawnPoints[(int)ItemSpawnPoint.Right] = StickMath.ToVector3(spawns.Right);
+        m_spawnPoints[(int)ItemSpawnPoint.Default] = spawns.Hand.ToVector3();
+        m_spawnPoints[(int)ItemSpawnPoint.Front] = spawns.Front.ToVector3();
+        m_spawnPoints[(int)ItemSpawnPoint.Back] = spawns.Back.ToVector3();
+        m_spawnPoints[(int)ItemSpawnPoint.Left] = spawns.Left.ToVector3();
+        m_spawnPoints[(int)ItemSpawnPoint.Right] = spawns.Right.ToVector3();
     }
 
     /// <summary>Follows the held item, found on the default runner's predicted frame.</summary>
@@ -140,8 +177,8 @@ public sealed class AimingController : SceneBehaviour
 
     private static Vector3? ReadVelocity()
     {
-        if (!LocalRacer.Entity.IsValid || SimRunner.Default is not { } runner)
+        if (!PlayerController.LocalPlayer.IsValid || SimRunner.Default is not { } runner)
             return null;
-        return runner.Session.PredictedFrame.TryGet<PhysicsBody>(LocalRacer.Entity, out var body) ? StickMath.ToVector3(body.Velocity) : null;
+        return runner.Session.PredictedFrame.TryGet<PhysicsBody>(PlayerController.LocalPlayer, out var body) ? body.Velocity.ToVector3() : null;
     }
 }

@@ -284,12 +284,12 @@ public sealed class ControlStick : VirtualStick
     /// <summary>The local kart's heading and velocity on the default runner's predicted frame, when it has one.</summary>
     private static KartMotion? ReadKart()
     {
-        if (!LocalRacer.Entity.IsValid || SimRunner.Default is not { } runner)
+        if (!PlayerController.LocalPlayer.IsValid || SimRunner.Default is not { } runner)
             return null;
         var frame = runner.Session.PredictedFrame;
-        if (!frame.TryGet<FixedTransform3>(LocalRacer.Entity, out var transform) || !frame.TryGet<PhysicsBody>(LocalRacer.Entity, out var body))
+        if (!frame.TryGet<FixedTransform3>(PlayerController.LocalPlayer, out var transform) || !frame.TryGet<PhysicsBody>(PlayerController.LocalPlayer, out var body))
             return null;
-        return new KartMotion(StickMath.ToVector3(transform.Forward), StickMath.ToVector3(body.Velocity));
+        return new KartMotion(transform.Forward.ToVector3(), body.Velocity.ToVector3());
     }
 
     private static void SetImage(UiImage? image, bool enabled)

@@ -4,6 +4,7 @@ using Zorvane.Client.Match;
 using Zorvane.Engine;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Assets;
+using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
 
@@ -71,9 +72,9 @@ public sealed class ItemStick : VirtualStick
         }
     }
 
-    protected override void OnCreate() => LocalRacer.OnLocalPlayerInventoryUpdate.AddListener(UpdateItemControl, this);
+    protected override void OnCreate() => PlayerController.OnLocalPlayerInventoryUpdate.AddListener(UpdateItemControl, this);
 
-    protected override void OnDestroy() => LocalRacer.OnLocalPlayerInventoryUpdate.RemoveListener(UpdateItemControl);
+    protected override void OnDestroy() => PlayerController.OnLocalPlayerInventoryUpdate.RemoveListener(UpdateItemControl);
 
     protected override void OnFirstEnable()
     {
@@ -84,10 +85,11 @@ public sealed class ItemStick : VirtualStick
     }
 
     /// <summary>Shows the first entry of the local racer's inventory; an empty one disables the button.</summary>
-    public void UpdateItemControl(IReadOnlyList<InventoryItem> inventory)
+    public void UpdateItemControl(FrameListView<InventoryItem> inventory) => UpdateItemControl(inventory.AsSpan());
+
+    public void UpdateItemControl(ReadOnlySpan<InventoryItem> inventory)
     {
-        ArgumentNullException.ThrowIfNull(inventory);
-        if (inventory.Count == 0)
+        if (inventory.Length == 0)
         {
             Interactable = false;
             ChangeIcone(null);

@@ -92,7 +92,7 @@ public sealed class LocalInput : SceneBehaviour, ISubscriptionOwner
     {
         if (!Object.ActiveInHierarchy)
             return;
-        SimRunner.Default?.Session.SendCommand(LocalRacer.Slot, new CommandResetKart { Entity = LocalRacer.Entity });
+        SimRunner.Default?.Session.SendCommand(PlayerController.LocalPlayerSlot, new CommandResetKart { Entity = PlayerController.LocalPlayer });
     }
 
     /// <summary>Uses the held item toward <paramref name="direction"/> (zero: the default launch).</summary>
@@ -100,7 +100,7 @@ public sealed class LocalInput : SceneBehaviour, ISubscriptionOwner
     {
         if (!Object.ActiveInHierarchy)
             return;
-        SimRunner.Default?.Session.SendCommand(LocalRacer.Slot, new UseItemCommand { PlayerEntity = LocalRacer.Entity, Direction = StickMath.ToFixed(direction) });
+        SimRunner.Default?.Session.SendCommand(PlayerController.LocalPlayerSlot, new UseItemCommand { PlayerEntity = PlayerController.LocalPlayer, Direction = StickMath.ToFixed(direction) });
     }
 
     /// <summary>Releases the steering stick.</summary>

@@ -1,5 +1,4 @@
 using Zorvane.Engine;
-using Zorvane.SimEngine;
 using Zorvane.Simulation;
 
 namespace Zorvane.Client.Race.Controls;
@@ -20,15 +19,46 @@ public interface ILocalRacerView
     void UpdateAimingLaunchParameters(LaunchParameters parameters);
 }
 
-/// <summary>Who the local racer is: its entity, its seat and its view, set when the view binds.</summary>
+/// <summary>The local racer's view: the bound local <see cref="PlayerController"/>, unless another view is set in its place.</summary>
 public static class LocalRacer
 {
-    public static EntityHandle Entity { get; set; } = EntityHandle.None;
+    private static ILocalRacerView? s_view;
+    private static PlayerControllerView? s_controllerView;
 
-    public static PlayerSlot Slot { get; set; } = PlayerSlot.FromSeat(0);
+    public static ILocalRacerView? View
+    {
+        get
+        {
+            if (s_view is not null)
+                return s_view;
+            if (PlayerController.LocalPlayerController is not { IsAlive: true } controller)
+                return null;
+            if (s_controllerView?.Controller != controller)
+                s_controllerView = new PlayerControllerView(controller);
+            return s_controllerView;
+        }
+        set => s_view = value;
+    }
 
-    public static ILocalRacerView? View { get; set; }
+    /// <summary>The racer view with the aim preview it carries.</summary>
+    private sealed class PlayerControllerView(PlayerController controller) : ILocalRacerView
+    {
+        public PlayerController Controller => controller;
 
-    /// <summary>Raised with the local racer's inventory, resolved on the predicted frame, each time it changes.</summary>
-    public static EditorEvent<IReadOnlyList<InventoryItem>> OnLocalPlayerInventoryUpdate { get; } = new();
+        public SceneTransform Transform => controller.Transform;
+
+        public bool HonkIsPlaying => controller.HonkIsPlaying;
+
+        public bool Honking
+        {
+            get => controller.Honking;
+            set => controller.Honking = value;
+        }
+
+        public void DisplayAiming(bool active) => Aim?.DisplayAiming(active);
+
+        public void UpdateAimingLaunchParameters(LaunchParameters parameters) => Aim?.UpdateLaunchParameters(parameters);
+
+        private AimingController? Aim => controller.Object.GetComponentInChildren<AimingController>(includeInactive: true);
+    }
 }

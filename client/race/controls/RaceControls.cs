@@ -11,7 +11,7 @@ public sealed class RaceControls
     private RaceControls(SceneObject root) => Root = root;
 
     public SceneObject Root { get; }
-    public ControlsScreenUI Screen { get; private set; } = null!;
+    public ControlsLayout Layout { get; private set; } = null!;
     public LocalInput Input { get; private set; } = null!;
     public ControlStick Stick { get; private set; } = null!;
     public ItemStick Item { get; private set; } = null!;
@@ -62,7 +62,9 @@ public sealed class RaceControls
             d.Horn = Horn;
             d.Input = Input;
         });
-        Screen = Root.AddComponent<ControlsScreenUI>(s => s.LocalInput = Input);
+        Layout = Root.AddComponent<ControlsLayout>(l => l.LocalInput = Input);
+        // The aim preview rides on the local racer's view once it binds.
+        PlayerController.OnLocalPlayerAdded.AddListener(AimingController.AttachTo, Root);
     }
 
     private UiRect Placeholder(string name, Vector2 anchor, Vector2 position, float size)

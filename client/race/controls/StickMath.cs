@@ -6,9 +6,6 @@ namespace Zorvane.Client.Race.Controls;
 /// <summary>Vector helpers of the controls, in the engine's conventions (y up, +Z forward, degrees).</summary>
 public static class StickMath
 {
-    public static Vector3 ToVector3(FixedVector3 v) => new(v.X.AsFloat, v.Y.AsFloat, v.Z.AsFloat);
-
-    public static Quaternion ToQuaternion(FixedQuaternion q) => new(q.X.AsFloat, q.Y.AsFloat, q.Z.AsFloat, q.W.AsFloat);
 
     public static FixedVector3 ToFixed(Vector3 v) => new(FixedPoint.FromDouble(v.X), FixedPoint.FromDouble(v.Y), FixedPoint.FromDouble(v.Z));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvane.Client.Race;
 using Zorvane.Client.Race.Controls;
 using Zorvane.Engine;
 using Zorvane.SimEngine.Assets;
@@ -95,7 +96,7 @@ public sealed class AimingTests : ControlsFixture
     {
         StartRace();
         Racer.Transform.LocalRotation = SceneMath.Euler(0, 90, 0);
-        ref var body = ref Runner!.Session.PredictedFrame.Get<PhysicsBody>(LocalRacer.Entity);
+        ref var body = ref Runner!.Session.PredictedFrame.Get<PhysicsBody>(PlayerController.LocalPlayer);
         body.Velocity = new FixedVector3(20, 0, 0);
         m_aim.UpdateItem(Item(projectile: false, angle: 0, speed: 0, inherit: true));
         m_aim.DisplayAiming(true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvane.Client.Race;
 using Zorvane.Client.Race.Controls;
 using Zorvane.Engine;
 using Zorvane.SimEngine;
@@ -98,8 +99,8 @@ public abstract class ControlsFixture : ClientFixture, IDisposable
         Runner = race.Start(race.Parameters(SimGameMode.Multiplayer) with { Transport = Transport });
         Runner.Session.SendPlayerData(PlayerSlot.FromSeat(0), new MatchPlayerData { CharacterPrototype = AssetId.FromPath("karts/kart"), Nickname = "Ann" });
         Tick();
-        LocalRacer.Entity = RacerOf(Runner.Session.PredictedFrame, 0);
-        LocalRacer.Slot = PlayerSlot.FromSeat(0);
+        PlayerController.LocalPlayer = RacerOf(Runner.Session.PredictedFrame, 0);
+        PlayerController.LocalPlayerSlot = PlayerSlot.FromSeat(0);
         LocalRacer.View = Racer;
         Transport.Sent.Clear();
         return Runner;
@@ -127,8 +128,8 @@ public abstract class ControlsFixture : ClientFixture, IDisposable
     void IDisposable.Dispose()
     {
         SimRunner.ShutdownAll(immediate: true);
-        LocalRacer.Entity = EntityHandle.None;
-        LocalRacer.Slot = PlayerSlot.FromSeat(0);
+        PlayerController.LocalPlayer = EntityHandle.None;
+        PlayerController.LocalPlayerSlot = PlayerSlot.FromSeat(1);
         LocalRacer.View = null;
         ControlsScreenUI.InvertedControls = false;
         Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvane.Client.Race;
 using Zorvane.Client.Race.Controls;
 using Zorvane.Engine;
 using Zorvane.Engine.Testing;
@@ -71,7 +72,7 @@ public sealed class DesktopControlsTests : ControlsFixture
     [Fact]
     public void Space_aims_the_held_item_with_the_direction_keys_and_its_release_uses_it()
     {
-        LocalRacer.OnLocalPlayerInventoryUpdate.Invoke([new InventoryItem { Number = 1 }]);
+        m_controls.Item.UpdateItemControl([new InventoryItem { Number = 1 }]);
         Test.KeyDown(Key.Up);
         Test.Frames(10);
         Test.KeyDown(Key.Space);
@@ -101,7 +102,7 @@ public sealed class DesktopControlsTests : ControlsFixture
         Test.TapKey(Key.R);
         Tick();
         Assert.False(SentInputs()[^1].Honking);
-        Assert.Equal(LocalRacer.Entity, Assert.Single(Transport.Sent.Select(t => t.Command).OfType<CommandResetKart>()).Entity);
+        Assert.Equal(PlayerController.LocalPlayer, Assert.Single(Transport.Sent.Select(t => t.Command).OfType<CommandResetKart>()).Entity);
     }
 
     [Fact]

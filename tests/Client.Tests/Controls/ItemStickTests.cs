@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvane.Client.Race;
 using Zorvane.Client.Race.Controls;
 using Zorvane.Engine;
 using Zorvane.SimEngine.Math;
@@ -92,13 +93,13 @@ public sealed class ItemStickTests : ControlsFixture
     {
         var released = new List<Vector2>();
         Item.OnReleased.AddListener(released.Add, Canvas);
-        LocalRacer.OnLocalPlayerInventoryUpdate.Invoke([new InventoryItem { Number = 1, Id = "Boost" }]);
+        Item.UpdateItemControl([new InventoryItem { Number = 1, Id = "Boost" }]);
         Assert.True(Item.Interactable);
         Item.OnPointerDown(Finger, Vector2.Zero);
         Item.OnPointerUp(Finger);
         Assert.Equal([Vector2.Zero], released);
 
-        LocalRacer.OnLocalPlayerInventoryUpdate.Invoke([]);
+        Item.UpdateItemControl([]);
         Assert.False(Item.Interactable);
         Item.OnPointerDown(Finger, Vector2.Zero);
         Assert.False(Item.Pressed);
@@ -123,9 +124,8 @@ public sealed class ItemStickTests : ControlsFixture
     [Fact]
     public void The_stick_stops_listening_to_the_inventory_when_destroyed()
     {
-        var before = LocalRacer.OnLocalPlayerInventoryUpdate.ListenerCount;
+        var before = PlayerController.OnLocalPlayerInventoryUpdate.ListenerCount;
         SceneObject.DestroyImmediate(m_controls.Root);
-        Assert.Equal(before - 1, LocalRacer.OnLocalPlayerInventoryUpdate.ListenerCount);
-        LocalRacer.OnLocalPlayerInventoryUpdate.Invoke([new InventoryItem { Number = 2 }]);
+        Assert.Equal(before - 1, PlayerController.OnLocalPlayerInventoryUpdate.ListenerCount);
     }
 }

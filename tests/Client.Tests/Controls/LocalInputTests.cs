@@ -85,7 +85,7 @@ public sealed class LocalInputTests : ControlsFixture
 
         var session = Runner!.Session;
         Assert.Equal(radius, session.PredictionAreaRadius.AsFloat, 1e-3f);
-        Assert.Equal(new Vector3(3, 1, 40), StickMath.ToVector3(session.PredictionAreaCentre), new Vector3Comparer(1e-4f));
+        Assert.Equal(new Vector3(3, 1, 40), session.PredictionAreaCentre.ToVector3(), new Vector3Comparer(1e-4f));
         Assert.Equal(radius, LocalInput.PredictionRadius(fps).AsFloat, 1e-3f);
     }
 
@@ -111,9 +111,9 @@ public sealed class LocalInputTests : ControlsFixture
         var commands = Transport.Sent.Where(t => t.Command is not null).ToList();
         Assert.Equal(2, commands.Count);
         Assert.All(commands, c => Assert.Equal(0, c.Seat));
-        Assert.Equal(LocalRacer.Entity, Assert.IsType<CommandResetKart>(commands[0].Command).Entity);
+        Assert.Equal(PlayerController.LocalPlayer, Assert.IsType<CommandResetKart>(commands[0].Command).Entity);
         var use = Assert.IsType<UseItemCommand>(commands[1].Command);
-        Assert.Equal((LocalRacer.Entity, 0f, -1f), (use.PlayerEntity, use.Direction.X.AsFloat, use.Direction.Y.AsFloat));
+        Assert.Equal((PlayerController.LocalPlayer, 0f, -1f), (use.PlayerEntity, use.Direction.X.AsFloat, use.Direction.Y.AsFloat));
     }
 
     [Fact]
