@@ -7,8 +7,8 @@ namespace Zorvane.Client.Race;
 
 /// <summary>
 /// Starts a local session from its scene's data as soon as the scene starts: the configuration on the scene's
-/// map, one local seat per player record (at least one), each seat's player data sent at game start. It ticks
-/// the session every rendered frame and ends it with itself.
+/// map, one local seat per player record (at least one), each seat's player data sent at game start. The scene's
+/// runner host ticks the session; it ends with this component.
 /// </summary>
 public sealed class LocalSimulation : SimCallbackComponent
 {
@@ -50,8 +50,6 @@ public sealed class LocalSimulation : SimCallbackComponent
         for (var i = 0; i < Players.Length; i++)
             session.SendPlayerData(PlayerSlot.FromSeat(i), Players[i]);
     }
-
-    protected override void Update() => Runner?.Update(World.Time.DeltaTime);
 
     protected override void OnDestroy()
     {

@@ -24,6 +24,7 @@ public sealed class LocalSimulationTests : ControlsFixture
     private LocalSimulation Simulation(bool withMap = true, params MatchPlayerData[] players)
     {
         var obj = new SceneObject("Race");
+        obj.AddComponent<SimRunnerHost>();
         if (withMap)
             obj.AddComponent<SimMapObject>(m => m.Map = s_meadow);
         return obj.AddComponent<LocalSimulation>(s =>
