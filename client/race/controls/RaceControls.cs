@@ -6,7 +6,11 @@ namespace Zorvane.Client.Race.Controls;
 /// <summary>The race HUD's controls built in code: steering stick, item button with its arrows, horn, the input and the desktop adapter.</summary>
 public sealed class RaceControls
 {
-    private static readonly Sprite s_disc = new("ui/disc", 32, 32);
+    /// <summary>Address of the controls' disc image; the host draws it as a hard-edged white disc.</summary>
+    public const string CircleSprite = "ui/circle";
+
+    private static readonly Sprite s_disc = new(CircleSprite, 64, 64);
+    private static readonly Sprite s_arrowOn = new("ui/panel", 32, 32);
 
     private RaceControls(SceneObject root) => Root = root;
 
@@ -80,10 +84,10 @@ public sealed class RaceControls
     {
         var stick = SceneObject.CreateUi("Stick", Root.Transform);
         LocalInput.CopyLayout(place, stick);
-        var noSpeed = Disc("NoSpeedArea", stick.Transform, 2 * Range, new Colour(1, 1, 1, 0.18f));
-        var high = Disc("HighSpeedArea", stick.Transform, 2 * Range, new Colour(1f, 0.6f, 0.1f, 0.35f));
-        var braking = Disc("BrakingArea", stick.Transform, 2 * Range, new Colour(0.95f, 0.15f, 0.1f, 0.4f));
-        var low = Disc("LowSpeedArea", stick.Transform, Range, new Colour(0.3f, 0.9f, 0.4f, 0.4f));
+        var noSpeed = Disc("NoSpeedArea", stick.Transform, 2 * Range, new Colour(1, 1, 1, 0.3f));
+        var high = Disc("HighSpeedArea", stick.Transform, 2 * Range, new Colour(1f, 0.6f, 0.1f, 0.45f));
+        var braking = Disc("BrakingArea", stick.Transform, 2 * Range, new Colour(0.95f, 0.15f, 0.1f, 0.5f));
+        var low = Disc("LowSpeedArea", stick.Transform, Range, new Colour(0.3f, 0.9f, 0.4f, 0.55f));
         var orientation = SceneObject.CreateUi("CarOrientation", stick.Transform);
         orientation.Rect.SizeDelta = Vector2.Zero;
         var heading = Disc("Heading", orientation.Transform, 26, new Colour(1, 1, 1, 0.8f));
@@ -112,7 +116,7 @@ public sealed class RaceControls
     {
         var empty = SceneObject.CreateUi("EmptyItem", Root.Transform);
         LocalInput.CopyLayout(place, empty);
-        Disc("Slot", empty.Transform, 170, new Colour(1, 1, 1, 0.15f)).GetComponent<UiImage>()!.RaycastTarget = false;
+        Disc("Slot", empty.Transform, 170, new Colour(1, 1, 1, 0.3f)).GetComponent<UiImage>()!.RaycastTarget = false;
 
         var item = SceneObject.CreateUi("Item", Root.Transform);
         LocalInput.CopyLayout(place, item);
@@ -151,6 +155,8 @@ public sealed class RaceControls
             s.NumberText = label;
             s.DirectionsRoot = directions.Rect;
             s.Arrows = arrows;
+            s.ArrowOff = s_disc;
+            s.ArrowOn = s_arrowOn;
         });
         Item.ChangeIcone(null);
         Item.SetNumber(0);

@@ -63,7 +63,7 @@ public sealed class RaceHud : SceneBehaviour
         {
             m_shownPosition = player.Position;
             m_shownCount = count;
-            Position?.Text = string.Create(CultureInfo.InvariantCulture, $"{player.Position}/{count}");
+            Position?.Text = player.Position > 0 ? string.Create(CultureInfo.InvariantCulture, $"{player.Position}/{count}") : "";
         }
         var seconds = RaceSeconds(frame.Global().State, gameplay.StateTime.AsDouble, player, frame, gameplay);
         var centiseconds = (long)(seconds * 100);
