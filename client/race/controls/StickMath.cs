@@ -47,14 +47,7 @@ public static class StickMath
     }
 
     /// <summary>Unsigned angle in degrees (0 to 180); 0 when either vector has no length.</summary>
-    public static float Angle(Vector2 a, Vector2 b)
-    {
-        var la = a.Length();
-        var lb = b.Length();
-        if (la < 1e-5f || lb < 1e-5f)
-            return 0f;
-        return MathF.Acos(Math.Clamp(Vector2.Dot(a, b) / (la * lb), -1f, 1f)) * (180f / MathF.PI);
-    }
+    public static float Angle(Vector2 a, Vector2 b) => Angle(new Vector3(a, 0), new Vector3(b, 0));
 
     public static float Angle(Vector3 a, Vector3 b)
     {
