@@ -26,6 +26,7 @@ public sealed record LocalRaceOptions
     public int Seed { get; init; } = 7;
     public int AIStrength { get; init; } = 2;
     public string Kart { get; init; } = "karts/kart";
+    public string KartVariant { get; init; } = "green";
     public string PilotModel { get; init; } = "pilot_fox";
     public string PilotVariant { get; init; } = "orange";
     public string Nickname { get; init; } = "You";
@@ -42,6 +43,7 @@ public sealed record LocalRaceOptions
 public sealed class LocalRace : SceneBehaviour
 {
     private GameController? m_grid;
+    private string m_localKartVariant = "";
     private double m_frameSeconds;
     private int m_frames;
 
@@ -66,7 +68,7 @@ public sealed class LocalRace : SceneBehaviour
         var settings = simulation.Find<SimulationSettings>("settings") ?? throw new InvalidOperationException("no simulation settings in the content");
 
         var root = new SceneObject("Race");
-        var race = root.AddComponent<LocalRace>();
+        var race = root.AddComponent<LocalRace>(r => r.m_localKartVariant = options.KartVariant);
         race.Catalogue = catalogue;
         new SceneObject("DataManager", root.Transform).AddComponent<DataManager>().Use(catalogue);
         RaceModels.Register(world, catalogue);
@@ -135,15 +137,17 @@ public sealed class LocalRace : SceneBehaviour
             return RaceModels.Find("views/" + view) is { } template ? SceneObject.Instantiate(template) : null;
         var racer = SceneObject.Instantiate(RaceModels.Find(RaceModels.RacerView)!);
         var seat = binding.Session.PredictedFrame.TryGet<Player>(binding.Entity, out var player) ? player.Ref.Seat : 0;
-        if (KartVariant(binding.Template.Id, seat) is { } variant && RaceModels.Find(variant.Visual) is { } body)
+        if (KartVariant(binding.Template.Id, seat, binding.Session.IsLocalPlayer(player.Ref)) is { } variant && RaceModels.Find(variant.Visual) is { } body)
             SceneObject.Instantiate(body, racer.Transform);
         return racer;
     }
 
-    /// <summary>The kart variant shown for a kart template: the variants of its model in turn by seat.</summary>
-    private VehicleVariantData? KartVariant(AssetId prototype, int seat)
+    /// <summary>The kart variant shown for a kart template: the local racer's choice, else the variants of its model in turn by seat.</summary>
+    private VehicleVariantData? KartVariant(AssetId prototype, int seat, bool local)
     {
         var variants = Catalogue?.Vehicles.Vehicles.SelectMany(m => m.Variants).Where(v => v.Prototype == prototype).ToList() ?? [];
+        if (local && variants.FirstOrDefault(v => v.Identifier == m_localKartVariant) is { } chosen)
+            return chosen;
         return variants.Count == 0 ? null : variants[seat % variants.Count];
     }
 

@@ -86,3 +86,34 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         Assert.Equal(1, silent);
     }
 }
+
+/// <summary>The race scene from its camera: road under the local kart, and the kart itself, green, in the middle.</summary>
+[Collection(WindowTests.Name)]
+public sealed class RaceScreenshotTests(WindowTestHost host)
+{
+    [SkippableFact]
+    public void Race_scene_shows_the_road_and_the_local_kart()
+    {
+        Skip.If(host.Display is null, host.Why);
+        var image = host.Screenshot("--scene", "race:meadow", "--frames", "90");
+        int road = 0, lower = 0, kart = 0, centre = 0;
+        for (var y = image.Height / 2; y < image.Height; y += 4)
+        {
+            for (var x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b, _) = image.Pixel(x, y);
+                lower++;
+                if (Math.Abs(r - g) < 14 && Math.Abs(g - b) < 18 && r is > 50 and < 150)
+                    road++;
+                if (x > image.Width * 0.42 && x < image.Width * 0.58 && y > image.Height * 0.55 && y < image.Height * 0.8)
+                {
+                    centre++;
+                    if (g > r + 40 && g > b + 40)
+                        kart++; // the local kart's green paint
+                }
+            }
+        }
+        Assert.True(road > lower / 4, $"{road} of {lower} pixels of the lower half are road grey");
+        Assert.True(kart > centre / 20, $"{kart} of {centre} pixels in the middle are the kart's green");
+    }
+}

@@ -116,3 +116,20 @@ public sealed class CrateLook : SceneBehaviour
             item.OnBreak.AddListener(() => Visual?.SetActive(false), this);
     }
 }
+
+/// <summary>Shows the crown only over the leader: it grows in while "Active" is set and shrinks away otherwise.</summary>
+public sealed class CrownLook : SceneBehaviour
+{
+    private float m_size;
+
+    public SceneTransform? Visual { get; set; }
+
+    protected override void LateUpdate()
+    {
+        if (Visual is null || Object.GetComponent<AnimationStateMachine>() is not { } machine)
+            return;
+        var target = machine.GetBool("Active") ? 1f : 0f;
+        m_size += (target - m_size) * Math.Clamp(8f * World.Time.DeltaTime, 0f, 1f);
+        Visual.LocalScale = new Vector3(m_size);
+    }
+}

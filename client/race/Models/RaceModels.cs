@@ -539,7 +539,8 @@ public static class RaceModels
         var gameLabel = label.AddComponent<GameLabel>(g => g.TextComponent = text);
 
         var crown = Part("Crown", root.Transform, new Vector3(0, 2.9f, 0));
-        Renderer(crown, Cached("crown", m =>
+        var crownVisual = Part("Crown visual", crown.Transform, Vector3.Zero);
+        Renderer(crownVisual, Cached("crown", m =>
         {
             m.Frustum(Vector3.Zero, Vector3.UnitY, 0.3f, 0.34f, 0.18f, 12, s_white);
             for (var i = 0; i < 5; i++)
@@ -550,7 +551,8 @@ public static class RaceModels
             return m;
         }), new Colour(1f, 0.82f, 0.2f)).Material.Floats["_MainLightOverride"] = 1f;
         var crownMachine = crown.AddComponent<AnimationStateMachine>(a => a.Controller = Animators.Crown);
-        crown.AddComponent<Turn>(t => t.TurnSpeed = 60f);
+        crownVisual.AddComponent<Turn>(t => t.TurnSpeed = 60f);
+        crown.AddComponent<CrownLook>(c => c.Visual = crownVisual.Transform);
 
         root.AddComponent<PlayerController>(p =>
         {

@@ -9,15 +9,13 @@ namespace Zorvane.Client.Race;
 /// </summary>
 public static partial class ControlsScreenUI
 {
-    /// <summary>Raised after the player-ready command was sent.</summary>
+    /// <summary>Raised on each call of <see cref="PlayerReady"/>, before the command goes out.</summary>
     public static event Action? OnPlayerReady;
 
-    /// <summary>Sends <see cref="PlayerReadyCommand"/> with the local racer for <see cref="PlayerController.LocalPlayerSlot"/>.</summary>
+    /// <summary>Sends <see cref="PlayerReadyCommand"/> with the local racer for <see cref="PlayerController.LocalPlayerSlot"/> to the default runner.</summary>
     public static void PlayerReady()
     {
-        if (SimRunner.Default?.Session is not { } session)
-            return;
-        session.SendCommand(PlayerController.LocalPlayerSlot, new PlayerReadyCommand { CallingEntity = PlayerController.LocalPlayer });
         OnPlayerReady?.Invoke();
+        SimRunner.Default?.Session.SendCommand(PlayerController.LocalPlayerSlot, new PlayerReadyCommand { CallingEntity = PlayerController.LocalPlayer });
     }
 }

@@ -182,15 +182,8 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
         var frame = game.PredictedFrame;
         var entity = binding.Entity;
         var player = frame.Get<Player>(entity);
-        if (m_playerControllerByPlayer.ContainsKey(player.Ref) || m_playerControllerByEntity.ContainsKey(entity))
-        {
-            World.Log.Error($"PlayerController - seat {player.Ref.Seat} or entity {entity} is already registered");
+        if (!Register(player.Ref, entity))
             return;
-        }
-        m_entity = entity;
-        m_playerSlot = player.Ref;
-        m_playerControllerByPlayer.Add(player.Ref, this);
-        m_playerControllerByEntity.Add(entity, this);
 
         var data = frame.GetPlayerData(player.Ref) as MatchPlayerData;
         var ai = frame.TryGet<AI>(entity, out var a) ? a : default;
@@ -234,6 +227,29 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
             OnLocalPlayerInventoryUpdate.Invoke(inventory);
         m_initialized = true;
     }
+
+    /// <summary>
+    /// Enters this view under its seat and entity. An entry held by a view on its way out (destroyed at the end of
+    /// this frame, when a rollback replaced the entity's view) gives way; any other is an error and the binding stops.
+    /// </summary>
+    internal bool Register(PlayerSlot seat, EntityHandle entity)
+    {
+        static bool Held<TKey>(Dictionary<TKey, PlayerController> map, TKey key)
+            where TKey : notnull => map.TryGetValue(key, out var view) && view.IsAlive && !view.Object.IsDestroyPending;
+        if (Held(m_playerControllerByPlayer, seat) || Held(m_playerControllerByEntity, entity))
+        {
+            World.Log.Error($"PlayerController - seat {seat.Seat} or entity {entity} is already registered");
+            return false;
+        }
+        m_entity = entity;
+        m_playerSlot = seat;
+        m_playerControllerByPlayer[seat] = this;
+        m_playerControllerByEntity[entity] = this;
+        return true;
+    }
+
+    /// <summary>The values the view read last, as they are kept once no runner is left.</summary>
+    internal void Remember(int position, int currency, int positionScore) => m_lastRead = (position, currency, positionScore);
 
     private void OnPilot(SceneObject pilot) => PilotController = pilot.GetComponentInChildren<PilotController>(includeInactive: true);
 
