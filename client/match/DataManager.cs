@@ -72,6 +72,9 @@ public sealed class DataManager : SceneBehaviour
         return null;
     }
 
+    /// <summary>Empties the process-wide bot pilot list (tests that need it unbuilt).</summary>
+    internal static void ClearBotPilotsList() => m_pilotList.Clear();
+
     /// <summary>Every pilot variant that bots may use, in catalogue order; the same list on every call once it has entries.</summary>
     public List<PilotDescriptor> GetBotPilotsList()
     {
