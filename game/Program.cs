@@ -1,12 +1,13 @@
 using System.Globalization;
 using Zorvane.Engine.Raylib;
+using Zorvane.Engine.Raylib.Host;
 using Zorvane.Game.Scenes;
 
 namespace Zorvane.Game;
 
 public static class Program
 {
-    private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench]";
+    private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench] [--uncapped] [--drive [--time-scale X]]";
 
     /// <summary>The scenes that --scene opens, by name: the window's own scenes, then the game's engine scenes.</summary>
     internal static readonly IReadOnlyDictionary<string, Func<IDesktopScene>> Scenes = new Dictionary<string, Func<IDesktopScene>>
@@ -20,21 +21,34 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out var options, out var sceneName, out var error))
+        if (!TryParse(args, out var options, out var sceneName, out var drive, out var error))
         {
             Console.Error.WriteLine($"Zorvane: {error}");
             Console.Error.WriteLine(Usage);
             return 2;
         }
         options = options with { FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf") };
-        return DesktopWindow.Run(options, Scenes[sceneName](), line => Console.Error.WriteLine($"Zorvane: {line}"));
+        var scene = Scenes[sceneName]();
+        if (drive is { } timeScale)
+        {
+            if (scene is not WorldHost host)
+            {
+                Console.Error.WriteLine($"Zorvane: --drive needs a race scene (race:<track>), not '{sceneName}'");
+                return 2;
+            }
+            scene = new KeyboardPilot(host, timeScale);
+        }
+        return DesktopWindow.Run(options, scene, line => Console.Error.WriteLine($"Zorvane: {line}"));
     }
 
-    internal static bool TryParse(string[] args, out WindowOptions options, out string scene, out string error)
+    /// <summary>Reads the arguments; <paramref name="drive"/> is the time scale of --drive, or null without it.</summary>
+    internal static bool TryParse(string[] args, out WindowOptions options, out string scene, out float? drive, out string error)
     {
         options = new WindowOptions();
         scene = "demo";
+        drive = null;
         error = "";
+        var timeScale = 1f;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
@@ -73,11 +87,33 @@ public static class Program
                     scene = "bench";
                     options = options with { TargetFps = 0, VSync = false, Width = 1280, Height = 720 };
                     break;
+                case "--uncapped":
+                    // Frames as fast as the machine draws them, to measure a scene's frame time.
+                    options = options with { TargetFps = 0, VSync = false };
+                    break;
+                case "--drive":
+                    drive = timeScale;
+                    break;
+                case "--time-scale":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out timeScale) || timeScale is <= 0 or > 8)
+                    {
+                        error = "--time-scale takes a number above 0, at most 8";
+                        return false;
+                    }
+                    i++;
+                    break;
                 default:
                     error = $"unknown argument '{arg}'";
                     return false;
             }
         }
+        if (timeScale != 1f && drive is null)
+        {
+            error = "--time-scale needs --drive";
+            return false;
+        }
+        if (drive is not null)
+            drive = timeScale;
         return true;
     }
 }

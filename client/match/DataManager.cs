@@ -12,9 +12,6 @@ public sealed class DataManager : Singleton<DataManager>
     /// <summary>Pilots that computer-driven drivers may use; built once per process.</summary>
     private static readonly List<PilotDescriptor> m_pilotList = [];
 
-    /// <summary>Forgets the process-wide bot pilot list, so a test can build it from its own catalogue.</summary>
-    internal static void ForgetBotPilots() => m_pilotList.Clear();
-
     public PilotDataAsset PilotsData = new();
     public VehicleDataAsset VehiclesData = new();
     public ItemDataAsset ItemsData = new();
@@ -64,6 +61,9 @@ public sealed class DataManager : Singleton<DataManager>
         (Log ?? World.Current.Log).Error($"No item named \"{name}\" in the catalogue");
         return null;
     }
+
+    /// <summary>Empties the process-wide bot pilot list (tests that need it unbuilt).</summary>
+    internal static void ClearBotPilotsList() => m_pilotList.Clear();
 
     /// <summary>Every pilot variant that bots may use, in catalogue order; the same list on every call once it has entries.</summary>
     public List<PilotDescriptor> GetBotPilotsList()

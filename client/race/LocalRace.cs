@@ -47,7 +47,10 @@ public sealed class LocalRace : SceneBehaviour
     private double m_frameSeconds;
     private int m_frames;
 
-    public SimRunner? Runner { get; private set; }
+    private LocalSimulation? m_simulation;
+
+    /// <summary>The race's session, from the scene's first frame on.</summary>
+    public SimRunner? Runner => m_simulation?.Runner;
     public RaceViewFactory? Views { get; private set; }
     public CameraController? Camera { get; private set; }
     public ContentCatalogue? Catalogue { get; private set; }
@@ -90,25 +93,34 @@ public sealed class LocalRace : SceneBehaviour
         // The runner host updates first, so that every view reads this frame's predicted state.
         root.AddComponent<SimRunnerHost>(h => h.Views = views);
 
-        var config = new MatchConfig
+        var map = AssetId.FromPath(mapPath);
+        root.AddComponent<SimMapObject>(m => m.Map = map);
+        root.AddComponent<CustomCallbacks>();
+        race.m_simulation = root.AddComponent<LocalSimulation>(s =>
         {
-            Seed = options.Seed,
-            WaitingTime = 10,
-            ResultTime = 5,
-            AICount = Math.Clamp(options.Racers, 1, PlayerSlot.MaxSeats) - 1,
-            MapsIdList = [AssetId.FromPath(mapPath)],
-            RulesIdList = [AssetId.FromPath("rules/seats16")],
-            AIStrength = options.AIStrength,
-        };
-        var session = RaceSession.FromBytes(config.ToBytes(), config.AIStrength, settings, simulation);
-        var runner = session.Start(session.Parameters() with { ViewFactory = views, RunnerId = "LOCAL" });
-        race.Runner = runner;
-        runner.Session.SendPlayerData(PlayerSlot.FromSeat(0), new MatchPlayerData
-        {
-            CharacterPrototype = AssetId.FromPath(options.Kart),
-            PilotModelName = options.PilotModel,
-            PilotVariantName = options.PilotVariant,
-            Nickname = options.Nickname,
+            s.Config = new MatchConfig
+            {
+                Seed = options.Seed,
+                WaitingTime = 10,
+                ResultTime = 5,
+                AICount = Math.Clamp(options.Racers, 1, PlayerSlot.MaxSeats) - 1,
+                MapsIdList = [map],
+                RulesIdList = [AssetId.FromPath("rules/seats16")],
+                AIStrength = options.AIStrength,
+            };
+            s.Players =
+            [
+                new MatchPlayerData
+                {
+                    CharacterPrototype = AssetId.FromPath(options.Kart),
+                    PilotModelName = options.PilotModel,
+                    PilotVariantName = options.PilotVariant,
+                    Nickname = options.Nickname,
+                },
+            ];
+            s.Assets = simulation;
+            s.Settings = settings;
+            s.ViewFactory = views;
         });
         if (options.AutoDrive)
             root.AddComponent<AutoDriver>();
@@ -158,11 +170,6 @@ public sealed class LocalRace : SceneBehaviour
         m_frameSeconds = 0;
     }
 
-    protected override void OnDestroy()
-    {
-        if (Runner is { IsRunning: true } runner)
-            runner.Shutdown(immediate: true);
-    }
 }
 
 /// <summary>

@@ -1,5 +1,7 @@
 using Zorvane.Engine;
+using Zorvane.Client.Race.Controls;
 using Zorvane.Engine.Raylib.Host;
+using Zorvane.Engine.Raylib.Rendering;
 
 namespace Zorvane.Game.Scenes;
 
@@ -16,10 +18,16 @@ internal static class GameScenes
         .ToDictionary();
 
     /// <summary>A window scene that runs a world with every game scene registered and <paramref name="name"/> loaded.</summary>
-    public static WorldHost Open(string name) => new(world =>
+    public static WorldHost Open(string name)
     {
-        foreach (var (scene, build) in All)
-            world.Scenes.Register(scene, build);
-        world.Scenes.Load(name);
-    });
+        var host = new WorldHost(world =>
+        {
+            foreach (var (scene, build) in All)
+                world.Scenes.Register(scene, build);
+            world.Scenes.Load(name);
+        });
+        // A hard-edged disc for the touch controls.
+        host.Textures.Register(RaceControls.CircleSprite, 64, 64, () => GeneratedImages.SoftDisc(64, 0.9f));
+        return host;
+    }
 }

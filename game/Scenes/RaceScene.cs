@@ -1,10 +1,11 @@
 using Zorvane.Client.Race;
+using Zorvane.Client.Race.Controls;
 
 namespace Zorvane.Game.Scenes;
 
 /// <summary>
-/// A local race on one track, seen from the race camera: the local seat driven by <see cref="AutoDriver"/>
-/// until the controls drive it, bots in the other fifteen seats.
+/// A local race on one track, seen from the race camera: the local seat driven with the controls (keyboard,
+/// gamepad, or the mouse on the touch controls), bots in the other fifteen seats, and a plain HUD.
 /// </summary>
 internal static class RaceScene
 {
@@ -19,6 +20,9 @@ internal static class RaceScene
             : [];
     }
 
-    public static void Build(string track) =>
-        LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Track = track }).FrameTimeReportEvery = 300;
+    public static void Build(string track)
+    {
+        LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Track = track, AutoDrive = false }).FrameTimeReportEvery = 300;
+        RaceHud.Build();
+    }
 }

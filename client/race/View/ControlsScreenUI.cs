@@ -7,7 +7,7 @@ namespace Zorvane.Client.Race;
 /// The controls screen's static part that the race camera calls at the end of its start sequence. Until the
 /// controls screen itself exists here, <see cref="PlayerReady"/> sends the player-ready command for the local seat.
 /// </summary>
-public static class ControlsScreenUI
+public static partial class ControlsScreenUI
 {
     /// <summary>Raised on each call of <see cref="PlayerReady"/>, before the command goes out.</summary>
     public static event Action? OnPlayerReady;

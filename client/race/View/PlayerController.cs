@@ -21,6 +21,8 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
 {
     private static readonly Dictionary<PlayerSlot, PlayerController> m_playerControllerByPlayer = [];
     private static readonly Dictionary<EntityHandle, PlayerController> m_playerControllerByEntity = [];
+    private static long s_registrations;
+    private long m_registration;
 
     private readonly float[] m_hitDistances = new float[4];
     private bool m_subscribed;
@@ -108,8 +110,8 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
     /// <summary>Final standings: every racer's live position, then the finishers numbered 1, 2, … by score (ties in registry order).</summary>
     public static void UpdatePlayerControllerFinalPositions()
     {
-        // Seat order breaks ties, so equal scores do not depend on the registry's history of removals.
-        var all = m_playerControllerByPlayer.OrderBy(p => p.Key.Seat).Select(p => p.Value).ToList();
+        // A dictionary's order is not its insertion order once entries were removed: keep the registration order.
+        var all = m_playerControllerByPlayer.Values.OrderBy(v => v.m_registration).ToList();
         foreach (var view in all)
             view.FinalPosition = view.Position;
         var finished = all.Where(v => v.Finished).OrderByDescending(v => v.PositionScore).ToList();
@@ -246,6 +248,7 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
         m_playerSlot = seat;
         m_playerControllerByPlayer[seat] = this;
         m_playerControllerByEntity[entity] = this;
+        m_registration = ++s_registrations;
         return true;
     }
 

@@ -101,7 +101,7 @@ public class CatalogueTests
     [Fact]
     public void The_bot_pilot_list_is_built_once_skips_unflagged_variants_and_is_retried_while_empty()
     {
-        DataManager.ForgetBotPilots();
+        DataManager.ClearBotPilotsList(); // other tests' races may have built it
         var none = new DataManager { PilotsData = new PilotDataAsset { Pilots = [new PilotModelData { Identifier = "p", Variants = [new PilotVariantData { Identifier = "v", CanBeUsedByBots = false }] }] } };
         Assert.Empty(none.GetBotPilotsList());
 
