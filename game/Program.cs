@@ -45,7 +45,7 @@ public static class Program
     internal static bool TryParse(string[] args, out WindowOptions options, out string scene, out float? drive, out string error)
     {
         options = new WindowOptions();
-        scene = "demo";
+        scene = "race:meadow";
         drive = null;
         error = "";
         var timeScale = 1f;

@@ -17,11 +17,9 @@ public sealed class WindowSmokeTests(WindowTestHost host)
                 colours.Add(image.Pixel(x, y));
         Assert.True(colours.Count > 16, $"only {colours.Count} colours in the screenshot");
 
-        // The demo: sky above, grass at the left below the horizon.
+        // The default start is a race: sky above the track.
         var (r, g, b, _) = image.Pixel(image.Width / 2, 5);
         Assert.True(b > r && b > 150, $"the top of the picture is not sky: ({r},{g},{b})");
-        var (gr, gg, gb, _) = image.Pixel(5, image.Height * 3 / 5);
-        Assert.True(gg > gr && gg > gb, $"the left side below the horizon is not grass: ({gr},{gg},{gb})");
     }
 
     [Theory]
