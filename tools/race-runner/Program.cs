@@ -52,7 +52,7 @@ static int Run(RunnerOptions options, RaceContent content)
     var allocatingTicks = 0;
     var firstSecond = (int)(Zorvane.SimEngine.Math.FixedPoint.One.Raw / content.Settings.TickLength.Raw);
     var report = new CupReport();
-    var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength) : null;
+    var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength, options.Seat) : null;
     try
     {
         for (var t = 0; t < ticks; t++)
@@ -70,7 +70,7 @@ static int Run(RunnerOptions options, RaceContent content)
                 allocatedAfterFirstSecond += bytes;
                 allocatingTicks++;
             }
-            speeds?.Record(session.VerifiedFrame, seat: 0);
+            speeds?.Record(session.VerifiedFrame);
             report.Record(session.VerifiedFrame);
             if (session.VerifiedFrame.Global().State == GameState.Finished)
             {
