@@ -265,25 +265,26 @@ public partial struct Gameplay
         var context = RaceContext.Of(frame);
         frame.Signals().OnRaceEnd();
         var racers = frame.ResolveList(gameplay.PlayerEntities);
-        var eliminated = new List<PlayerResult>(racers.Count);
+        Span<PlayerResult> eliminated = racers.Count <= PlayerSlot.MaxSeats ? stackalloc PlayerResult[PlayerSlot.MaxSeats] : new PlayerResult[racers.Count];
+        var count = 0;
         var time = RaceClock(frame, gameplay);
         foreach (var racer in racers.AsSpan())
         {
             if (!frame.TryGet<Player>(racer, out var player) || player.Finish)
                 continue;
-            eliminated.Add(new PlayerResult
+            eliminated[count++] = new PlayerResult
             {
                 CurrencyGain = player.Currency,
                 Position = player.Position,
                 Player = player.Ref,
                 Eliminated = true,
                 Time = time,
-            });
+            };
             if (!player.IsBot)
                 frame.Events.OnCurrencyGain(player.Ref, player.Currency, frame.LocalPlayerMask);
         }
         // Insertion sort: stable, so racers on equal positions keep their list order on every client.
-        for (var i = 1; i < eliminated.Count; i++)
+        for (var i = 1; i < count; i++)
         {
             var item = eliminated[i];
             var j = i - 1;
@@ -295,7 +296,7 @@ public partial struct Gameplay
             eliminated[j + 1] = item;
         }
         var results = frame.ResolveList(gameplay.PlayerResults);
-        foreach (var result in eliminated)
+        foreach (var result in eliminated[..count])
             results.Add(result);
         var last = context.IsLastRace(frame);
         frame.Events.OnUpdateResults(gameplay.PlayerResults);

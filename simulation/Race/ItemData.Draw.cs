@@ -19,14 +19,19 @@ public sealed partial class ItemData
     public int[] GetWeights(SimulationFrame frame, EntityHandle racer)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var tier = Items.Length > 0 && Items[0].Weights.Length >= 2 ? TierOf(frame, racer) : 0;
+        var tier = Tier(frame, racer);
         var weights = new int[Items.Length];
         for (var j = 0; j < Items.Length; j++)
-        {
-            var column = Items[j].Weights;
-            weights[j] = column.Length == 0 ? 0 : column[System.Math.Min(tier, column.Length - 1)];
-        }
+            weights[j] = Weight(j, tier);
         return weights;
+    }
+
+    private int Tier(SimulationFrame frame, EntityHandle racer) => Items.Length > 0 && Items[0].Weights.Length >= 2 ? TierOf(frame, racer) : 0;
+
+    private int Weight(int entry, int tier)
+    {
+        var column = Items[entry].Weights;
+        return column.Length == 0 ? 0 : column[System.Math.Min(tier, column.Length - 1)];
     }
 
     /// <summary>
@@ -39,22 +44,24 @@ public sealed partial class ItemData
         ArgumentNullException.ThrowIfNull(frame);
         if (Items.Length == 0)
             return default;
-        var weights = GetWeights(frame, racer);
+        // The weights of GetWeights, without the array.
+        var tier = Tier(frame, racer);
         var total = 0;
-        foreach (var weight in weights)
-            total += weight;
+        for (var j = 0; j < Items.Length; j++)
+            total += Weight(j, tier);
         var r = frame.Random.Next(0, total);
         var sum = 0;
-        for (var j = 0; j < weights.Length; j++)
+        for (var j = 0; j < Items.Length; j++)
         {
-            if (sum <= r && r < sum + weights[j])
+            var weight = Weight(j, tier);
+            if (sum <= r && r < sum + weight)
             {
                 var drawn = j;
                 if (Items[j].Name == ShieldName && frame.TryGet<Player>(racer, out var player) && player.Invulnerable)
                     drawn = GetItemIndexByName(InvulnerableName);
                 return Items[drawn].Item.Materialize();
             }
-            sum += weights[j];
+            sum += weight;
         }
         RaceLog.Error(NoItemFoundMessage);
         return Items[0].Item.Materialize();

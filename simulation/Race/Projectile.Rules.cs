@@ -24,6 +24,9 @@ public partial struct Projectile
 
     private static HitList Hits => t_hits ??= new HitList(8);
 
+    [ThreadStatic]
+    private static List<EntityHandle>? t_targets;
+
     /// <summary>
     /// The launch: a guided projectile picks the closest visible racer in its cone (none: it flies straight); unless it
     /// waits for the ground, a straight one takes the ground under it (none: it flies an arc) and the speed along it.
@@ -38,7 +41,9 @@ public partial struct Projectile
         projectile.LaunchTick = frame.Tick;
         if (projectile.Behavior == ProjectileBehavior.Guided)
         {
-            var closest = GetClosest(frame, pose.Position, ScanForTarget(frame, entity));
+            var targets = t_targets ??= new List<EntityHandle>(PlayerSlot.MaxSeats);
+            ScanForTarget(frame, entity, targets);
+            var closest = GetClosest(frame, pose.Position, targets);
             if (closest.IsValid)
             {
                 projectile.Target = closest;
@@ -193,13 +198,14 @@ public partial struct Projectile
         Item.ActivateEffects(frame, entity, contact.Other);
     }
 
-    /// <summary>Racers (the launcher too) in front within <see cref="MaxTargetAngle"/>, nearer than <see cref="MaxTargetDistance"/> and in sight, in filter order.</summary>
-    public static List<EntityHandle> ScanForTarget(SimulationFrame frame, EntityHandle entity)
+    /// <summary>Fills <paramref name="targets"/> with the racers (the launcher too) in front within <see cref="MaxTargetAngle"/>, nearer than <see cref="MaxTargetDistance"/> and in sight, in filter order.</summary>
+    public static void ScanForTarget(SimulationFrame frame, EntityHandle entity, List<EntityHandle> targets)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        var targets = new List<EntityHandle>();
+        ArgumentNullException.ThrowIfNull(targets);
+        targets.Clear();
         if (!frame.TryGet<FixedTransform3>(entity, out var pose))
-            return targets;
+            return;
         var projectile = frame.Get<Projectile>(entity);
         foreach (var racer in frame.Filter(ComponentFilter.With<Player>()))
         {
@@ -210,7 +216,6 @@ public partial struct Projectile
                 && CheckVisible(frame, pose.Position, racerPose.Position))
                 targets.Add(racer);
         }
-        return targets;
     }
 
     /// <summary>Whether nothing static lies between <paramref name="position"/> and one unit above <paramref name="target"/>.</summary>

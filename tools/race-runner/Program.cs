@@ -50,9 +50,10 @@ static int Run(RunnerOptions options, RaceContent content)
     long allocated = 0;
     long allocatedAfterFirstSecond = 0;
     var allocatingTicks = 0;
+    var allocatedByState = new long[Enum.GetValues<GameState>().Length];
     var firstSecond = (int)(Zorvane.SimEngine.Math.FixedPoint.One.Raw / content.Settings.TickLength.Raw);
     var report = new CupReport();
-    var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength) : null;
+    var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength, options.Seat) : null;
     try
     {
         for (var t = 0; t < ticks; t++)
@@ -69,8 +70,9 @@ static int Run(RunnerOptions options, RaceContent content)
             {
                 allocatedAfterFirstSecond += bytes;
                 allocatingTicks++;
+                allocatedByState[(int)session.VerifiedFrame.Global().State] += bytes;
             }
-            speeds?.Record(session.VerifiedFrame, seat: 0);
+            speeds?.Record(session.VerifiedFrame);
             report.Record(session.VerifiedFrame);
             if (session.VerifiedFrame.Global().State == GameState.Finished)
             {
@@ -93,6 +95,8 @@ static int Run(RunnerOptions options, RaceContent content)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} tick-p99-after-first-second-us={warmP99:0.0} racing-median-us={racingMedian:0.0} racing-p99-us={racingP99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)} " +
         $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} races={report.Races} not-finished={report.NotFinished}"));
+    Console.WriteLine("alloc-bytes-after-first-second-by-state=" + string.Join(',', Enum.GetValues<GameState>()
+        .Where(s => allocatedByState[(int)s] > 0).Select(s => string.Create(CultureInfo.InvariantCulture, $"{s}:{allocatedByState[(int)s]}"))));
     if (options.SyncTest > 0)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={session.ResimulatedTicks} mismatches=0"));
     runner.Shutdown(immediate: true);

@@ -6,7 +6,7 @@ namespace Zorvane.RaceRunner;
 internal sealed class RunnerOptions
 {
     public const string Usage =
-        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR] [--speed-table] [--finishers N]\n" +
+        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR] [--speed-table [--seat N]] [--finishers N]\n" +
         "       race-runner --list-maps [--content DIR]";
 
     public IReadOnlyList<string> Maps { get; private set; } = [];
@@ -20,8 +20,11 @@ internal sealed class RunnerOptions
     public int Finishers { get; private set; }
     public bool ListMaps { get; private set; }
 
-    /// <summary>Print the driven kart's speed every half second of the race.</summary>
+    /// <summary>Print a seat's kart speed and position every half second of each race.</summary>
     public bool SpeedTable { get; private set; }
+
+    /// <summary>The seat the speed table follows.</summary>
+    public int Seat { get; private set; }
     public string? ContentRoot { get; private set; }
 
     public static RunnerOptions Parse(string[] args)
@@ -60,6 +63,9 @@ internal sealed class RunnerOptions
                     break;
                 case "--speed-table":
                     options.SpeedTable = true;
+                    break;
+                case "--seat":
+                    options.Seat = Number(args, ref i, 0);
                     break;
                 case "--content":
                     options.ContentRoot = Value(args, ref i);

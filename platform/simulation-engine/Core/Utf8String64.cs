@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Zorvane.SimEngine;
 
@@ -29,11 +30,10 @@ public struct Utf8String64 : IEquatable<Utf8String64>
         if (string.IsNullOrEmpty(text))
             return true;
         Span<byte> target = m_bytes;
-        var encoder = Encoding.UTF8.GetEncoder();
-        encoder.Convert(text, target, flush: true, out var charsUsed, out var bytesUsed, out _);
-        // Convert stops before a character that does not fit, so the cut is on a character boundary.
-        m_length = (ushort)bytesUsed;
-        return charsUsed == text.Length;
+        // Stops before a character that does not fit, so the cut is on a character boundary; allocates nothing.
+        Utf8.FromUtf16(text, target, out var charsRead, out var bytesWritten);
+        m_length = (ushort)bytesWritten;
+        return charsRead == text.Length;
     }
 
     public static implicit operator Utf8String64(string? text) => new(text);

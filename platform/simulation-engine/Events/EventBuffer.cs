@@ -4,7 +4,8 @@ namespace Zorvane.SimEngine.Events;
 
 /// <summary>
 /// The events raised while a frame was stepped, in raising order. Event objects come from pools per
-/// kind and go back when the buffer is cleared at the start of the frame's next step.
+/// kind and go back when the buffer is cleared at the start of the frame's next step, or, when the
+/// session held them for dispatch, once it lets go of them.
 /// </summary>
 public sealed class EventBuffer
 {
@@ -43,6 +44,8 @@ public sealed class EventBuffer
         var ev = pool.Count > 0 ? (T)pool.Pop() : new T();
         ev.Tick = m_frame.Tick;
         ev.Game = null;
+        ev.Origin = this;
+        ev.InBuffer = true;
         m_raised.Add(ev);
         return ev;
     }
@@ -50,8 +53,22 @@ public sealed class EventBuffer
     public void Clear()
     {
         foreach (var ev in m_raised)
-            m_pools[ev.Kind].Push(ev);
+        {
+            ev.InBuffer = false;
+            if (ev.Holds == 0)
+                m_pools[ev.Kind].Push(ev);
+        }
         m_raised.Clear();
+    }
+
+    /// <summary>Keeps a raised event out of the pool until <see cref="Release"/> has been called once per hold.</summary>
+    internal static void Hold(SimEvent ev) => ev.Holds++;
+
+    /// <summary>Drops one hold; the last one puts the event back in its buffer's pool (at once, or when the buffer is next cleared).</summary>
+    internal static void Release(SimEvent ev)
+    {
+        if (--ev.Holds == 0 && !ev.InBuffer && ev.Origin is { } origin)
+            origin.m_pools[ev.Kind].Push(ev);
     }
 
     private static class EventKind<T>

@@ -45,6 +45,15 @@ public abstract class SimEvent
     /// <summary>The session that dispatched the event; set by the session.</summary>
     public ISimSession? Game { get; set; }
 
+    /// <summary>The buffer whose pool the event belongs to.</summary>
+    internal EventBuffer? Origin { get; set; }
+
+    /// <summary>Holders outside the frame (the session's outbox, its log of predicted events); a held event stays out of the pool.</summary>
+    internal int Holds { get; set; }
+
+    /// <summary>Still in its buffer's list of this step's events.</summary>
+    internal bool InBuffer { get; set; }
+
     /// <summary>Feeds the event's fields, in their declared order, to <paramref name="fields"/>.</summary>
     protected abstract void AddFields(ref EventFields fields);
 
@@ -72,7 +81,14 @@ public abstract class SimEvent
     }
 
     /// <summary>A copy that outlives the frame's pool.</summary>
-    public SimEvent Clone() => (SimEvent)MemberwiseClone();
+    public SimEvent Clone()
+    {
+        var copy = (SimEvent)MemberwiseClone();
+        copy.Origin = null;
+        copy.Holds = 0;
+        copy.InBuffer = false;
+        return copy;
+    }
 
     private static int StartConstant(int kind) => unchecked((kind * 7919) + 17);
 }

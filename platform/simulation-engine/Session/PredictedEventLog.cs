@@ -4,7 +4,7 @@ namespace Zorvane.SimEngine.Session;
 
 /// <summary>
 /// The predicted-kind events already handed to the view, by tick, so that a tick simulated again does
-/// not hand them over twice. Events are equal when kind, tick, value hash and every field value match.
+/// not hand them over twice; it holds them out of their frame's pool until forgotten. Events are equal when kind, tick, value hash and every field value match.
 /// </summary>
 internal sealed class PredictedEventLog
 {
@@ -27,6 +27,7 @@ internal sealed class PredictedEventLog
                 return false;
         }
         list.Add((hash, ev));
+        EventBuffer.Hold(ev);
         return true;
     }
 
@@ -42,6 +43,8 @@ internal sealed class PredictedEventLog
         {
             var list = m_byTick[key];
             m_byTick.Remove(key);
+            foreach (var (_, ev) in list)
+                EventBuffer.Release(ev);
             list.Clear();
             m_spare.Push(list);
         }

@@ -180,7 +180,7 @@ public sealed partial class SimSession : ISimSession
     /// <summary>Destroys the views and drops what was not dispatched; the frames stay readable.</summary>
     internal void Close()
     {
-        m_outbox.Clear();
+        ReleaseOutbox();
         m_bindings?.Clear();
     }
 
@@ -266,18 +266,20 @@ public sealed partial class SimSession : ISimSession
     }
 
     /// <summary>
-    /// Keeps copies of the frame's events for the dispatch after the update: synced kinds (raised on
-    /// verified frames only), and predicted kinds not handed over before according to <paramref name="log"/>.
+    /// Holds the frame's events for the dispatch after the update, out of the frame's pool: synced kinds
+    /// (raised on verified frames only), and predicted kinds not handed over before according to <paramref name="log"/>.
     /// </summary>
     private void CollectEvents(SimulationFrame frame, PredictedEventLog? log)
     {
-        foreach (var ev in frame.Events.Raised)
+        var raised = frame.Events.Raised;
+        for (var i = 0; i < raised.Count; i++)
         {
-            var copy = ev.Clone();
-            if (!copy.IsSynced && log is not null && !log.TryAdd(copy))
+            var ev = raised[i];
+            if (!ev.IsSynced && log is not null && !log.TryAdd(ev))
                 continue;
-            copy.Game = this;
-            m_outbox.Add(copy);
+            EventBuffer.Hold(ev);
+            ev.Game = this;
+            m_outbox.Add(ev);
         }
     }
 
@@ -297,6 +299,13 @@ public sealed partial class SimSession : ISimSession
         }
         for (var i = 0; i < m_outbox.Count && IsRunning; i++)
             SimEventDispatcher.Dispatch(m_outbox[i], this);
+        ReleaseOutbox();
+    }
+
+    private void ReleaseOutbox()
+    {
+        foreach (var ev in m_outbox)
+            EventBuffer.Release(ev);
         m_outbox.Clear();
     }
 }

@@ -1,3 +1,4 @@
+using Zorvane.SimEngine.Events;
 using Zorvane.SimEngine.Session;
 
 namespace Zorvane.SimEngine.Tests.Session;
@@ -99,6 +100,39 @@ public class DispatchTests : SessionTest
 
         runner.Shutdown(immediate: false);
         Assert.Empty(views.Live);
+    }
+
+    [Fact]
+    public void Events_held_over_several_ticks_keep_their_values_and_go_back_to_the_pool_after_the_dispatch()
+    {
+        var runner = SimRunner.StartLocal(ToyGame.Definition(), ToyGame.Parameters());
+        ToyGame.Drive(Owner, runner.Session);
+        static string Text(SimEvent e) => e switch
+        {
+            Lap lap => $"lap {lap.Tick} {lap.Number}",
+            Bumped bump => $"bump {bump.Tick} {bump.Seat} {bump.X.Raw}",
+            _ => "",
+        };
+        var raised = new List<string>();
+        var handed = new List<string>();
+        var objects = new HashSet<SimEvent>(ReferenceEqualityComparer.Instance);
+        runner.Session.TickVerified += frame => raised.AddRange(frame.Events.Raised.Where(e => e is Lap or Bumped).Select(Text));
+        void Handed(SimEvent e)
+        {
+            handed.Add(Text(e));
+            objects.Add(e);
+        }
+        SimEventDispatcher.Subscribe<Lap>(Owner, Handed);
+        SimEventDispatcher.Subscribe<Bumped>(Owner, Handed);
+
+        // Each update runs ten ticks before the events are handed over.
+        for (var i = 0; i < 600; i++)
+            runner.Update(Frame * 10);
+
+        Assert.True(handed.Count > 1000, $"{handed.Count} events");
+        Assert.Equal(raised, handed);
+        Assert.True(objects.Count < handed.Count / 100, $"{objects.Count} event objects for {handed.Count} events");
+        runner.Shutdown(immediate: true);
     }
 
     private static void RunTicks(SimRunner runner, int ticks)

@@ -138,10 +138,10 @@ public sealed class RacerSystem : FilterSystem<Racer, FixedTransform3>
             globals.LastBoostTick = frame.Tick;
         }
         racer.Speed += FixedPoint.FromRaw((pad.Steer * 20000) + frame.Random.Next(-50, 50));
-        var before = racer.X.Raw >> 19;
+        var before = racer.X.Raw >> 12;
         racer.X += racer.Speed * frame.TickLength;
         transform.Position = new FixedVector3(racer.X, FixedPoint.Zero, FixedPoint.FromInt(racer.Seat));
-        if (racer.X.Raw >> 19 != before && frame.Events.Raise<Bumped>() is { } bumped)
+        if (racer.X.Raw >> 12 != before && frame.Events.Raise<Bumped>() is { } bumped)
         {
             bumped.Seat = racer.Seat;
             bumped.X = racer.X;
