@@ -60,7 +60,19 @@ public sealed class RaceSession
         ArgumentNullException.ThrowIfNull(parameters);
         if (!ReferenceEquals(parameters.MatchConfig, Config))
             throw new ArgumentException("the start parameters hold another match configuration", nameof(parameters));
-        return SimRunner.Start(CreateDefinition(new RaceSeats(parameters.PlayerCount)), parameters);
+        var definition = CreateDefinition(new RaceSeats(parameters.PlayerCount));
+        BuildGeometry();
+        return SimRunner.Start(definition, parameters);
+    }
+
+    /// <summary>Builds the static geometry of every map of the cup now, so that a map change mid-session builds none.</summary>
+    private void BuildGeometry()
+    {
+        foreach (var map in Config.MapsIdList is { Length: > 0 } maps ? maps : [Config.Map])
+        {
+            if (Assets.TryGet<SimMap>(map, out var found))
+                _ = found.Geometry;
+        }
     }
 
     private static void StoreInputs(SimulationFrame frame, ReadOnlySpan<SimInput> inputs)

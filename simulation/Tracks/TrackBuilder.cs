@@ -263,7 +263,7 @@ public static class TrackBuilder
         {
             if (o.Kind is not (TrackObjectKind.Platform or TrackObjectKind.Turntable))
                 continue;
-            var reach = (o.Size.Z / 2) + FixedPoint.Abs(o.Move.Z) + 6;
+            var reach = DeckReach(o) + 6;
             for (var r = 0; r < o.Repeat; r++)
             {
                 var centre = o.At + (o.Every * r);
@@ -272,6 +272,15 @@ public static class TrackBuilder
             }
         }
         return true;
+    }
+
+    /// <summary>How far along the road a deck reaches from its centre: a turntable sweeps a circle of its half diagonal.</summary>
+    public static FixedPoint DeckReach(TrackObject deck)
+    {
+        ArgumentNullException.ThrowIfNull(deck);
+        return deck.Kind == TrackObjectKind.Turntable
+            ? new FixedVector2(deck.Size.X / 2, deck.Size.Z / 2).Magnitude
+            : (deck.Size.Z / 2) + FixedPoint.Abs(deck.Move.Z);
     }
 
     private static TrackCheckpoint Checkpoint(TrackDescription track, TrackGeometry geometry, FixedPoint at, bool final)

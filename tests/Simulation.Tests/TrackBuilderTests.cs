@@ -88,6 +88,21 @@ public class TrackBuilderTests
         Assert.All(g.Checkpoints, c => Assert.False(c.Pose.Position.Z.AsDouble is > 94 and < 112));
     }
 
+    [Theory]
+    [InlineData(TrackObjectKind.Platform, 7, 8, 0, 4)]
+    [InlineData(TrackObjectKind.Platform, 7, 8, 6, 10)]
+    [InlineData(TrackObjectKind.Turntable, 14, 3, 0, 7.16)]
+    public void No_checkpoint_lies_within_six_of_a_moving_deck(TrackObjectKind kind, int width, int depth, int moveAhead, double reach)
+    {
+        var track = Track(Straight(400));
+        var deck = new TrackObject { Kind = kind, At = 90, Size = new FixedVector3(width, FixedPoint.FromRaw(9830), depth), Move = new FixedVector3(0, 0, moveAhead), Swing = 50 };
+        track.Objects = [deck];
+        var g = TrackBuilder.Build(track);
+
+        Assert.Equal(reach, TrackBuilder.DeckReach(deck).AsDouble, 2);
+        Assert.All(g.Checkpoints, c => Assert.True(Math.Abs(c.Pose.Position.Z.AsDouble - 90) >= reach + 6, $"checkpoint at {c.Pose.Position.Z.AsDouble}"));
+    }
+
     [Fact]
     public void Placed_objects_become_map_entities_after_the_race_entity_and_the_checkpoints()
     {

@@ -42,7 +42,7 @@ static int Run(RunnerOptions options, RaceContent content)
     var runner = race.Start(parameters);
     var session = runner.Session;
     _ = new ScriptedDriver(content, session, seat: 0);
-    session.SendPlayerData(PlayerSlot.FromSeat(0), new MatchPlayerData { CharacterPrototype = content.HumanKart, Nickname = "Driver", PilotModelName = "pilot", PilotVariantName = "default" });
+    session.SendPlayerData(PlayerSlot.FromSeat(0), new MatchPlayerData { CharacterPrototype = content.HumanKart(options.Kart), Nickname = "Driver", PilotModelName = "pilot", PilotVariantName = "default" });
     var tickSeconds = (double)content.Settings.TickLength.Raw / FixedPoint.OneRaw;
     var ticks = (int)(FixedPoint.FromInt(options.Seconds).Raw / content.Settings.TickLength.Raw);
     var times = new long[ticks];

@@ -15,7 +15,6 @@ internal sealed class RaceContent
         Assets = assets;
         Settings = assets.Find<SimulationSettings>("settings") ?? new SimulationSettings();
         PlayableMaps = [.. assets.All.OfType<SimMap>().Where(IsPlayable).Select(m => m.Path)];
-        HumanKart = AssetId.FromPath("karts/kart_tuto");
     }
 
     public AssetDatabase Assets { get; }
@@ -25,7 +24,14 @@ internal sealed class RaceContent
     /// <summary>Maps with a race entity, by id.</summary>
     public IReadOnlyList<string> PlayableMaps { get; }
 
-    public AssetId HumanKart { get; }
+    /// <summary>The scripted seat's kart: <paramref name="path"/>, or the tutorial kart.</summary>
+    public AssetId HumanKart(string? path)
+    {
+        path ??= "karts/kart_tuto";
+        if (Assets.Find<EntityTemplate>(path) is null)
+            throw new ArgumentException($"'{path}' is not a kart template");
+        return AssetId.FromPath(path);
+    }
 
     public static RaceContent Load(string? root)
     {

@@ -6,7 +6,7 @@ namespace Zorvane.RaceRunner;
 internal sealed class RunnerOptions
 {
     public const string Usage =
-        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR] [--speed-table [--seat N]] [--finishers N]\n" +
+        "usage: race-runner (--map ID | --maps ID,ID,...) [--seed N] [--bots K] [--seconds S] [--sync-test N] [--strength I] [--content DIR] [--speed-table [--seat N]] [--kart PATH] [--finishers N]\n" +
         "       race-runner --list-maps [--content DIR]";
 
     public IReadOnlyList<string> Maps { get; private set; } = [];
@@ -22,6 +22,9 @@ internal sealed class RunnerOptions
 
     /// <summary>Print a seat's kart speed and position every half second of each race.</summary>
     public bool SpeedTable { get; private set; }
+
+    /// <summary>The scripted seat's kart template; null for the tutorial kart.</summary>
+    public string? Kart { get; private set; }
 
     /// <summary>The seat the speed table follows.</summary>
     public int Seat { get; private set; }
@@ -63,6 +66,9 @@ internal sealed class RunnerOptions
                     break;
                 case "--speed-table":
                     options.SpeedTable = true;
+                    break;
+                case "--kart":
+                    options.Kart = Value(args, ref i);
                     break;
                 case "--seat":
                     options.Seat = Number(args, ref i, 0);
