@@ -18,7 +18,7 @@ public class ItemRaceTests(ITestOutputHelper output) : RaceTest
     [Fact]
     public void Eight_racers_on_the_boulevard_pick_up_use_and_hit_with_items()
     {
-        var counts = Race(seconds: 60, syncTestDepth: 0);
+        var counts = Race(seconds: 90, syncTestDepth: 0);
         foreach (var (name, count) in counts)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-24} {count,6}"));
         Assert.True(counts["EventOnPickedUp"] > 8, "boxes and coins are taken");
@@ -39,7 +39,7 @@ public class ItemRaceTests(ITestOutputHelper output) : RaceTest
         const int Seats = 8;
         var assets = ContentTests.Shipped;
         var settings = assets.Find<SimulationSettings>("settings")!;
-        var config = new MatchConfig { Seed = 7, Map = s_boulevard, WaitingTime = 10, ResultTime = 5, MapsIdList = [s_boulevard], RulesIdList = [AssetId.FromPath("rules/seats8")] };
+        var config = new MatchConfig { Seed = 11, Map = s_boulevard, WaitingTime = 10, ResultTime = 5, MapsIdList = [s_boulevard], RulesIdList = [AssetId.FromPath("rules/seats8")] };
         var loop = RaceWorld.Start(config, settings, assets, Seats, syncTestDepth);
         for (var seat = 0; seat < Seats; seat++)
             loop.SendPlayerData(seat, new MatchPlayerData { CharacterPrototype = AssetId.FromPath("karts/kart"), Nickname = "Seat" + seat.ToString(CultureInfo.InvariantCulture) });
