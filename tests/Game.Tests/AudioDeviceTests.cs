@@ -34,7 +34,7 @@ public sealed class AudioDeviceTests(WindowTestHost host)
         {
             File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), asoundrc + "\n");
             var environment = new Dictionary<string, string> { ["HOME"] = home.FullName };
-            return host.RunGame(TimeSpan.FromSeconds(60), environment, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return host.RunGame(TimeSpan.FromSeconds(60), environment, "--scene", "demo", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {
