@@ -2,14 +2,20 @@ using System.Globalization;
 using Zorvane.SimEngine.Assets;
 using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Frames;
+using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
 
 namespace Zorvane.RaceRunner;
 
-/// <summary>Prints each race's results as it ends: finishers, their times, and who did not finish.</summary>
-internal sealed class CupReport
+/// <summary>Prints each race's results as it ends: finishers, their times, who did not finish, and how many breakables broke.</summary>
+internal sealed class CupReport : ISubscriptionOwner
 {
     private GameState m_previous;
+    private int m_broken;
+
+    public CupReport() => SimEventDispatcher.Subscribe<EventOnBroken>(this, _ => m_broken++);
+
+    public bool IsAlive => true;
 
     public int Races { get; private set; }
 
@@ -36,7 +42,8 @@ internal sealed class CupReport
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"race={frame.Global().MapIndex} map={map} racers={results.Length} finishers={finished.Length} " +
             $"first={(finished.Length > 0 ? finished[0] : 0):0.00}s median={(finished.Length > 0 ? finished[finished.Length / 2] : 0):0.00}s " +
-            $"last={(finished.Length > 0 ? finished[^1] : 0):0.00}s ended={(results.Length > 0 ? results[^1].Time.AsDouble : 0):0.00}s not-finished={(missing.Length > 0 ? string.Join(',', missing) : "none")}"));
+            $"last={(finished.Length > 0 ? finished[^1] : 0):0.00}s ended={(results.Length > 0 ? results[^1].Time.AsDouble : 0):0.00}s not-finished={(missing.Length > 0 ? string.Join(',', missing) : "none")} broken={m_broken}"));
+        m_broken = 0;
     }
 
     /// <summary>A racer that did not finish: its seat and how far along the course it got.</summary>
