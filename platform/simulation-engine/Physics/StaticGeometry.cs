@@ -173,8 +173,6 @@ public sealed class StaticGeometry
 
     public StaticCollider GetCollider(int index) => ColliderData[index];
 
-    internal Aabb PrimitiveBounds(int primitive) => primitive >= 0 ? TriangleBounds(Triangles[primitive]) : BoxBounds(Boxes[~primitive]);
-
     internal int PrimitiveCollider(int primitive) => primitive >= 0 ? Triangles[primitive].Collider : Boxes[~primitive].Collider;
 
     private static Aabb TriangleBounds(in StaticTriangle t)
