@@ -255,6 +255,17 @@ public class ArenaRulesTests
     }
 
     [Fact]
+    public void The_title_formats_the_arena_id_into_its_text()
+    {
+        var fixture = new ArenaFixture();
+        fixture.Services.Localization.AddLocale("en", new Dictionary<string, IReadOnlyDictionary<string, string>>
+        {
+            [Localization.DefaultTable] = new Dictionary<string, string> { ["arena.title"] = "Arena {0}" },
+        });
+        Assert.Equal("Arena 7", fixture.Arena.Title());
+    }
+
+    [Fact]
     public void The_next_arena_follows_in_list_order()
     {
         var fixture = new ArenaFixture();
