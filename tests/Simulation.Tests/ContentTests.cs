@@ -69,7 +69,7 @@ public class ContentTests
         { "items/item_box.json", "Items", "[]", "items/item_box.json: Items: an item table needs at least one item" },
         { "items/boost_box.json", "Items[4].Name", "\"Star\"", "items/boost_box.json: Items: a table with \"Shield\" needs \"Invulnerable\"" },
         { "rules/seats8.json", "MaxPlayer", "9", "rules/seats8.json: TiersByPlayers: needs an entry for every racer count from 1 to 9" },
-        { "bots/strength_2.json", "AIStrengthSet[0].AIStrengthIdentifier", "\"nobody\"", "tracks/meadow.json: Entities[0].Components[1].AIStrengthData[2]: strength \"nobody\"" },
+        { "bots/strength_2.json", "AIStrengthSet[0].AIStrengthIdentifier", "\"nobody\"", "tracks/meadow.json: AIStrengthData[2]: strength \"nobody\"" },
         { "effects/crate_oil.json", "Prototype", "\"effects/boost\"", "effects/crate_oil.json: Prototype: is not an entity template" },
         { "tracks/hand.json", "", "", "tracks/hand.json: Entities[0].Components[1].Paths: a map with bots needs at least one bot route" },
         { "tracks/hand.json", "", "", "tracks/hand.json: Entities: a race map needs exactly one final checkpoint, found 2" },
