@@ -58,7 +58,8 @@ public static class ContentCheck
                     break;
             }
         }
-        return check.Problems;
+        // The same fault of a track reaches every entity built from the field (each item box of a wrong ItemTable).
+        return [.. check.Problems.Distinct(StringComparer.Ordinal)];
     }
 
     private static readonly FixedPoint MaxCheckpointDepth = 1 << 30;
@@ -378,7 +379,9 @@ public static class ContentCheck
                     Fail(field + ".Weights", $"weights must not be negative");
                 if (entry.Item.Number <= 0)
                     Fail(field + ".Item.Number", $"must be at least 1, or the racer never receives it");
-                if (string.IsNullOrEmpty(entry.Name) || !string.Equals(entry.Item.Id, entry.Name, StringComparison.Ordinal))
+                if (string.IsNullOrEmpty(entry.Name))
+                    Fail(field + ".Name", $"must name the item");
+                else if (!string.Equals(entry.Item.Id, entry.Name, StringComparison.Ordinal))
                     Fail(field + ".Item.Id", $"must equal the item's name \"{entry.Name}\"");
                 if (!assets.TryGet<EntityTemplate>(entry.Item.Asset, out var template) || !template.Components.Any(c => c is Item_Prototype))
                     Fail(field + ".Item.Asset", $"is not an item template (with an Item)");

@@ -212,7 +212,8 @@ public sealed class TrackDescription : SimAsset, IAssetSource
         if (!Within(Step, 1, 16))
             problems.Add((nameof(Step), "must be 1 to 16"));
         var length = ValidateSegments(problems);
-        var distancesFit = true;
+        // The checks that measure along the course need its length.
+        var distancesFit = length > 0;
         foreach (var (name, value) in new[] { (nameof(GridAt), GridAt), (nameof(FinishBeforeEnd), FinishBeforeEnd), (nameof(CheckpointSpacing), CheckpointSpacing), (nameof(RouteSpacing), RouteSpacing) })
         {
             if (value > MaxLength)
