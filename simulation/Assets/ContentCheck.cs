@@ -310,6 +310,13 @@ public static class ContentCheck
                 Fail(field + ".GhostTime", $"an item that follows its launcher must ignore it for its whole lifetime ({item.Lifetime})");
             if (item.Lifetime < 0)
                 Fail(field + ".Lifetime", $"must not be negative");
+            if (item.DefaultLaunch is { } launch)
+                Impulse(field + ".DefaultLaunch.LaunchSpeed", launch.LaunchSpeed);
+            for (var i = 0; i < item.Launches.Length; i++)
+            {
+                if (item.Launches[i] is { } entry)
+                    Impulse(Field($"{field}.Launches[{i}].LaunchSpeed"), entry.LaunchSpeed);
+            }
             for (var i = 0; i < item.Effects.Count; i++)
             {
                 if (!assets.TryGet<Effect>(item.Effects[i], out _))
@@ -326,6 +333,7 @@ public static class ContentCheck
         {
             if (projectile.Behavior != ProjectileBehavior.Free && projectile.Speed <= 0)
                 Fail(field + ".Speed", $"must be above 0 for a {projectile.Behavior} projectile");
+            Impulse(field + ".Speed", projectile.Speed);
             if (projectile.Height <= 0)
                 Fail(field + ".Height", $"must be above 0 (the ground probe's length)");
             if (projectile.Behavior == ProjectileBehavior.Guided && (projectile.AngularSpeed <= 0 || projectile.MaxTargetDistance <= 0 || projectile.MaxTargetAngle <= 0))

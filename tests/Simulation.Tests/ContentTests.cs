@@ -112,6 +112,7 @@ public class ContentTests
         { "effects/explosion.json", "BlastImpulse", "1e9", "effects/explosion.json: BlastImpulse: must be -200 to 200" },
         { "effects/explosion.json", "KartAngularImpulse", "[0, 1e12, 0]", "effects/explosion.json: KartAngularImpulse: must be -200 to 200 on each axis" },
         { "effects/knock_back.json", "InitialVelocityConservation", "1e6", "effects/knock_back.json: InitialVelocityConservation: must be -1 to 1" },
+        { "items/rocket.json", "Components[2].Speed", "1e9", "items/rocket.json: Components[2].Speed: must be -200 to 200" },
         { "items/rocket.json", "Components[4].Material.Restitution", "1000", "items/rocket.json: Components[4].Material.Restitution: must be 0 to 1" },
     };
 
