@@ -249,7 +249,7 @@ public sealed class TrackDescription : SimAsset, IAssetSource
             problems.Add((nameof(BoostImpulse), Text($"must be above 0 and at most {MaxBoostImpulse}")));
         if (!Within(CrateResistance, 0, 1000))
             problems.Add((nameof(CrateResistance), "must be 0 to 1000"));
-        ValidateObjects(problems, distancesFit ? length : FixedPoint.Zero, distancesFit);
+        ValidateObjects(problems, length, distancesFit);
     }
 
     /// <summary>Checks the stretches; answers the course length (0 when a stretch is out of bounds).</summary>
