@@ -229,6 +229,13 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
         m_coinsDisplay?.SetActive(Type != MatchType.Tutorial);
         m_tutorialSkipButton?.SetActive(Type == MatchType.Tutorial);
         m_currentControls = ShowPanel<ControlsScreenUI>(m_controlsScreenTemplate, m_antiMarginParent);
+        // A finisher goes on with the same racer view: the race camera leaves its finish shot and runs its start
+        // sequence again, which ends with this race's player-ready command.
+        if (!m_isFirstRace && PlayerController.LocalPlayerController is { } local && World.FindFirstActiveObjectOfType<CameraController>() is { } camera)
+        {
+            camera.Restart();
+            camera.Initialize(local.Transform);
+        }
         // The race already started (a map that loaded late): no countdown, the controls start at once.
         if (m_startedBeforeGate is { } started)
             m_currentControls.StartRace(started.Players, started.MaxFinishers);
