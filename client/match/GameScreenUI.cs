@@ -178,21 +178,21 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
         panel.EndHide(true);
     }
 
-    private void OnMapLoaded()
+    public void OnMapLoaded()
     {
         World.Log.Info("===== GAMESCREENUI - On Map Loaded =====");
         m_mapLoaded = true;
         MapLoaded();
     }
 
-    private void SceneLoadedSimulation()
+    public void SceneLoadedSimulation()
     {
         World.Log.Info("===== GAMESCREENUI - Scene Loaded Simulation =====");
         m_sceneLoaded = true;
         MapLoaded();
     }
 
-    private void SceneLoadedLocal()
+    public void SceneLoadedLocal()
     {
         World.Log.Info("===== GAMESCREENUI - Scene Loaded =====");
         m_sceneLoaded = true;
