@@ -162,7 +162,7 @@ public sealed partial class DatabaseTests : DatabaseFixture
     }
 
     [Fact]
-    public async Task A_failed_save_releases_the_mutex()
+    public void A_failed_save_releases_the_mutex()
     {
         var manager = DatabaseManager.Instance;
         lock (manager.mutex)
@@ -170,7 +170,9 @@ public sealed partial class DatabaseTests : DatabaseFixture
         Assert.Throws<SqliteException>(() => manager.SaveDeviceUuid("x"));
         lock (manager.mutex)
             manager.CurrentConnection.CreateTable<DatabaseManager.User>();
-        await Task.Run(() => manager.SaveDeviceUuid("y")).WaitAsync(TimeSpan.FromSeconds(10));
+        var other = new Thread(() => manager.SaveDeviceUuid("y"));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
