@@ -59,9 +59,13 @@ public readonly struct BackendCredentials(string email, string password, bool cr
 }
 
 /// <summary>A wallet call waiting in the gateway's queue.</summary>
-public readonly struct WalletOperation(string json, Action<bool> callback)
+public readonly struct WalletOperation(string json, string? operationId, Action<bool> callback)
 {
     public string Json { get; } = json;
+
+    /// <summary>The change's id: the backend applies a change once however often it is sent.</summary>
+    public string? OperationId { get; } = operationId;
+
     public Action<bool> Callback { get; } = callback;
 }
 
@@ -94,6 +98,9 @@ public static class BackendHelper
     private static readonly Lock s_lock = new();
     // Continuations run on worker threads: they log to the log of the world that initialised the gateway.
     private static EngineLog s_log = Log.Current;
+
+    /// <summary>The log the account code writes to from any thread: the one of the world that initialised the gateway.</summary>
+    internal static EngineLog AccountLog => s_log;
     private static IBackendClient? m_client;
     private static BackendSession? m_session;
     private static BackendAccount? m_account;
@@ -117,8 +124,8 @@ public static class BackendHelper
     /// <summary>The detailed request lines of the wallet, storage and account update calls.</summary>
     public static bool m_isDebug { get; set; }
 
-    /// <summary>The local wallet the login replays and updates; the profile sets it.</summary>
-    public static IBackendWallet? Wallet { get; set; }
+    /// <summary>The local wallet the login replays and updates.</summary>
+    public static IBackendWallet? Wallet { get; set; } = WalletHelper.Hooks;
 
     /// <summary>The clock the session expiry is read against (tests move it).</summary>
     internal static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -198,7 +205,8 @@ public static class BackendHelper
             m_isUpdatingWallet = false;
             m_walletOperationQueue.Clear();
         }
-        Wallet = null;
+        Wallet = WalletHelper.Hooks;
+        WalletHelper.Reset();
         UtcNow = () => DateTime.UtcNow;
     }
 
@@ -604,10 +612,13 @@ public static class BackendHelper
     // ----- Wallet procedure queue -----
 
     /// <summary>Queues one call of the wallet procedure; calls go out one at a time in order.</summary>
-    public static void UpdateWallet(string json, Action<bool> callback)
+    public static void UpdateWallet(string json, Action<bool> callback) => UpdateWallet(json, null, callback);
+
+    /// <summary>As <see cref="UpdateWallet(string, Action{bool})"/>, with the change's operation id.</summary>
+    public static void UpdateWallet(string json, string? operationId, Action<bool> callback)
     {
         lock (s_lock)
-            m_walletOperationQueue.Enqueue(new WalletOperation(json, callback));
+            m_walletOperationQueue.Enqueue(new WalletOperation(json, operationId, callback));
         TreatUpdateWalletQueue();
     }
 
@@ -628,7 +639,7 @@ public static class BackendHelper
             BackendError? failure = null;
             try
             {
-                var answer = await Client.RpcAsync(session!, WalletProcedure, operation.Json).ConfigureAwait(false);
+                var answer = await Client.RpcAsync(session!, WalletProcedure, operation.Json, operation.OperationId).ConfigureAwait(false);
                 if (m_isDebug)
                     s_log.Info("Update Wallet " + operation.Json + " : " + answer);
                 ok = true;

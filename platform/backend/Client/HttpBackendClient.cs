@@ -77,9 +77,12 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
             ["timezone"] = timezone,
         }, session).ConfigureAwait(false);
 
-    public async Task<string> RpcAsync(BackendSession session, string id, string payload)
+    public async Task<string> RpcAsync(BackendSession session, string id, string payload, string? operationId = null)
     {
-        var answer = await SendAsync(HttpMethod.Post, "rpc/" + Uri.EscapeDataString(id), new JsonObject { ["payload"] = payload }, session).ConfigureAwait(false);
+        var body = new JsonObject { ["payload"] = payload };
+        if (operationId is not null)
+            body["operation_id"] = operationId;
+        var answer = await SendAsync(HttpMethod.Post, "rpc/" + Uri.EscapeDataString(id), body, session).ConfigureAwait(false);
         return Text(answer, "payload", "");
     }
 

@@ -86,7 +86,8 @@ public interface IBackendClient
     /// <summary>Updates the account; a null or "" user name, display name or avatar leaves it as it is.</summary>
     Task UpdateAccountAsync(BackendSession session, string? username, string? displayName, string? avatarUrl, string langTag, string location, string timezone);
 
-    Task<string> RpcAsync(BackendSession session, string id, string payload);
+    /// <summary>Calls a procedure; a call with an operation id is applied at most once however often it is sent.</summary>
+    Task<string> RpcAsync(BackendSession session, string id, string payload, string? operationId = null);
     Task<IReadOnlyList<StorageAck>> WriteStorageObjectsAsync(BackendSession session, IReadOnlyList<StorageWrite> objects);
     Task<IReadOnlyList<StorageObject>> ReadStorageObjectsAsync(BackendSession session, IReadOnlyList<StorageId> ids);
     Task<StorageObjectList> ListStorageObjectsAsync(BackendSession session, string collection, string userId, int limit, string? cursor);

@@ -54,7 +54,7 @@ public sealed class FakeBackendClient : IBackendClient
     public Task UpdateAccountAsync(BackendSession session, string? username, string? displayName, string? avatarUrl, string langTag, string location, string timezone) =>
         Answer($"update {username} {displayName} {avatarUrl}", () => 0);
 
-    public async Task<string> RpcAsync(BackendSession session, string id, string payload)
+    public async Task<string> RpcAsync(BackendSession session, string id, string payload, string? operationId = null)
     {
         Calls.Enqueue("rpc " + id + " " + payload);
         await Task.Yield();
