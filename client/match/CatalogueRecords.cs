@@ -132,8 +132,8 @@ public sealed class CupDataAsset
     public List<CupData> Cups = [];
 }
 
-/// <summary>One arena as the catalogue loads it; its rules, trophies and rewards belong to the arena rules.</summary>
-public sealed class MatchmakingRules
+/// <summary>One arena as the catalogue loads it; its rules, trophies and rewards are in ArenaRules.cs.</summary>
+public sealed partial class MatchmakingRules
 {
     public string Name = "";
     public int RuleID;
@@ -154,6 +154,9 @@ public sealed class MatchmakingRules
     public int NextTrophyCount;
     public CupDataAsset CupsData = new();
 
+    /// <summary>Rewards by trophy count, in ascending order of target; none for an arena without rewards.</summary>
+    public ArenaRewardDataAsset? ProgressionRewards;
+
     /// <summary>Address of the arena's image.</summary>
     public string Image = "";
 
@@ -161,7 +164,7 @@ public sealed class MatchmakingRules
     public string GlobalRaceAttemptCountKey = "GLOBAL_RACE_ATTEMPT_COUNT";
 }
 
-public sealed class MatchRulesDataAsset
+public sealed partial class MatchRulesDataAsset
 {
     public List<MatchmakingRules> Rules = [];
 }

@@ -158,6 +158,64 @@ public sealed class ContentCatalogue
             Arenas("arenas.json", catalogue.RuleSets, required: true);
             Arenas("training.json", catalogue.TrainingRuleSets, required: false);
             Arenas("tutorial.json", catalogue.FakeTutorialRuleSets, required: true);
+            RuleIds(("arenas.json", catalogue.RuleSets), ("training.json", catalogue.TrainingRuleSets), ("tutorial.json", catalogue.FakeTutorialRuleSets));
+            Rewards("arenas.json", catalogue.RuleSets, catalogue);
+            Rewards("training.json", catalogue.TrainingRuleSets, catalogue);
+            Rewards("tutorial.json", catalogue.FakeTutorialRuleSets, catalogue);
+        }
+
+        /// <summary>Rule ids name the arenas' counters and preferences, so no two arenas share one.</summary>
+        private void RuleIds(params (string File, MatchRulesDataAsset Rules)[] sets)
+        {
+            var seen = new Dictionary<int, string>();
+            foreach (var (file, rules) in sets)
+            {
+                for (var a = 0; a < rules.Rules.Count; a++)
+                {
+                    var id = rules.Rules[a].RuleID;
+                    if (id < 0)
+                        Fail(file, Text($"Rules[{a}].RuleID"), "must not be negative");
+                    else if (!seen.TryAdd(id, file))
+                        Fail(file, Text($"Rules[{a}].RuleID"), Text($"{id} is already the id of an arena of {seen[id]}"));
+                }
+            }
+        }
+
+        private void Rewards(string file, MatchRulesDataAsset rules, ContentCatalogue catalogue)
+        {
+            for (var a = 0; a < rules.Rules.Count; a++)
+            {
+                var arena = rules.Rules[a];
+                var field = Text($"Rules[{a}]");
+                if (arena.HasTrophies && !arena.IsTraining && arena.MaxTrophyCount < 1)
+                    Fail(file, field + ".MaxTrophyCount", "an arena with trophies needs a cap of at least 1");
+                if (arena.NextTrophyCount < 0 || (arena.HasTrophies && arena.NextTrophyCount > arena.MaxTrophyCount))
+                    Fail(file, field + ".NextTrophyCount", Text($"must be 0 (never) or a count up to the cap {arena.MaxTrophyCount}"));
+                if (arena.ProgressionRewards is not { rewards: var rewards })
+                    continue;
+                if (rewards.Count > 0 && (arena.IsTraining || !arena.HasTrophies))
+                    Fail(file, field + ".ProgressionRewards", "only an arena with trophies, not a training arena, reaches rewards");
+                for (var r = 0; r < rewards.Count; r++)
+                    Reward(file, Text($"{field}.ProgressionRewards.rewards[{r}]"), arena, rewards[r], r > 0 ? rewards[r - 1].target : 0, catalogue);
+            }
+        }
+
+        private void Reward(string file, string field, MatchmakingRules arena, ArenaRewardDataAsset.ArenaReward reward, int previous, ContentCatalogue catalogue)
+        {
+            if (reward.target <= previous)
+                Fail(file, field + ".target", Text($"{reward.target} must be above the previous reward's {previous}"));
+            else if (reward.target > arena.MaxTrophyCount)
+                Fail(file, field + ".target", Text($"{reward.target} is past the arena's cap {arena.MaxTrophyCount} and is never reached"));
+            var found = reward.Type switch
+            {
+                ArenaRewardDataAsset.ArenaRewardType.Pilot => catalogue.Pilots.Pilots.Any(m => m.Identifier == reward.Identifier && m.Variants.Any(v => v.Identifier == reward.VariantIdentifier)),
+                ArenaRewardDataAsset.ArenaRewardType.Vehicule => catalogue.Vehicles.Vehicles.Any(m => m.Identifier == reward.Identifier && m.Variants.Any(v => v.Identifier == reward.VariantIdentifier)),
+                _ => true,
+            };
+            if (!found)
+                Fail(file, field + ".Identifier", $"no {reward.Type} \"{reward.Identifier}\" with the variant \"{reward.VariantIdentifier}\" in the catalogue");
+            if (reward.Type == ArenaRewardDataAsset.ArenaRewardType.Coins && reward.Amount < 1)
+                Fail(file, field + ".Amount", "a coin reward needs at least 1 coin");
         }
 
         private void Fail(string file, string field, string message) => problems.Add($"{file}: {field}: {message}");
@@ -227,10 +285,17 @@ public sealed class ContentCatalogue
             {
                 var arena = rules.Rules[a];
                 var field = Text($"Rules[{a}]");
+                if (string.IsNullOrEmpty(arena.Name))
+                    Fail(file, field + ".Name", "an arena needs a name (its missions' type)");
                 if (arena.CupsData.Cups.Count == 0)
                     Fail(file, field + ".CupsData.Cups", "an arena needs at least one cup");
                 for (var c = 0; c < arena.CupsData.Cups.Count; c++)
-                    Cup(file, Text($"{field}.CupsData.Cups[{c}]"), arena, arena.CupsData.Cups[c]);
+                {
+                    var cup = arena.CupsData.Cups[c];
+                    if (string.IsNullOrEmpty(cup.Name) || arena.CupsData.Cups.Take(c).Any(other => other.Name == cup.Name))
+                        Fail(file, Text($"{field}.CupsData.Cups[{c}].Name"), "each cup of an arena needs a name of its own (its missions' name and attempt counter)");
+                    Cup(file, Text($"{field}.CupsData.Cups[{c}]"), arena, cup);
+                }
             }
         }
 

@@ -39,6 +39,14 @@ public sealed class DataManager : Singleton<DataManager>
         FakeTutorialRuleSets = catalogue.FakeTutorialRuleSets;
     }
 
+    /// <summary>Gives the arenas of every rule set the services their rules use.</summary>
+    public void BindArenas(ArenaServices services)
+    {
+        RuleSets.Bind(services);
+        TrainingRuleSets.Bind(services);
+        FakeTutorialRuleSets.Bind(services);
+    }
+
     public List<PilotModelData> GetPilotsList() => PilotsData.Pilots;
 
     public List<VehicleModelData> GetVehiclesList() => VehiclesData.Vehicles;

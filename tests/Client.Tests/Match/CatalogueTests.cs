@@ -126,7 +126,40 @@ public class CatalogueTests
         { "arenas.json", "Rules[0].CupsData.Cups[1].Rules", "[\"rules/seats8\"]", "arenas.json: Rules[0].CupsData.Cups[1].Maps: a cup needs one rules entry per map" },
         { "arenas.json", "Rules[2].MaxPlayers", "6", "arenas.json: Rules[2].CupsData.Cups[0].Rules[0]: seats 4 players" },
         { "tutorial.json", "Rules[0].AIStength", "5", "tutorial.json: Rules[0].CupsData.Cups[0].Maps[0]: bot strength 5 is outside" },
+        { "arenas.json", "Rules[1].RuleID", "1", "arenas.json: Rules[1].RuleID: 1 is already the id of an arena of arenas.json" },
+        { "training.json", "Rules[0].RuleID", "3", "training.json: Rules[0].RuleID: 3 is already the id of an arena of arenas.json" },
+        { "arenas.json", "Rules[0].CupsData.Cups[1].Name", "\"Green Cup\"", "arenas.json: Rules[0].CupsData.Cups[1].Name: each cup of an arena needs a name of its own" },
+        { "arenas.json", "Rules[0].ProgressionRewards.rewards[1].target", "5", "arenas.json: Rules[0].ProgressionRewards.rewards[1].target: 5 must be above the previous reward's 5" },
+        { "arenas.json", "Rules[0].ProgressionRewards.rewards[0].target", "0", "arenas.json: Rules[0].ProgressionRewards.rewards[0].target: 0 must be above" },
+        { "arenas.json", "Rules[4].ProgressionRewards.rewards[3].target", "501", "arenas.json: Rules[4].ProgressionRewards.rewards[3].target: 501 is past the arena's cap 500" },
+        { "arenas.json", "Rules[0].ProgressionRewards.rewards[0].VariantIdentifier", "\"blue\"", "arenas.json: Rules[0].ProgressionRewards.rewards[0].Identifier: no Pilot \"pilot_frog\" with the variant \"blue\"" },
+        { "arenas.json", "Rules[0].ProgressionRewards.rewards[2].Identifier", "\"kart_bugy\"", "arenas.json: Rules[0].ProgressionRewards.rewards[2].Identifier: no Vehicule \"kart_bugy\"" },
+        { "arenas.json", "Rules[0].ProgressionRewards.rewards[1].Amount", "0", "arenas.json: Rules[0].ProgressionRewards.rewards[1].Amount: a coin reward needs at least 1 coin" },
+        { "arenas.json", "Rules[0].NextTrophyCount", "101", "arenas.json: Rules[0].NextTrophyCount: must be 0 (never) or a count up to the cap 100" },
+        { "arenas.json", "Rules[0].HasTrophies", "false", "arenas.json: Rules[0].ProgressionRewards: only an arena with trophies" },
     };
+
+    [Fact]
+    public void The_shipped_arenas_start_local_use_every_track_and_their_rewards_unlock_every_custom_variant()
+    {
+        var catalogue = Shipped();
+        var arenas = catalogue.RuleSets.Rules;
+        Assert.True(arenas.Count >= 5);
+        Assert.Equal(1, arenas[0].MaxPlayers);
+        Assert.All(arenas, a => Assert.True(a.HasTrophies && a.CupsData.Cups.Count >= 2 && a.ProgressionRewards?.rewards.Count >= 3, a.Name));
+        Assert.All(arenas.SkipLast(1), a => Assert.InRange(a.NextTrophyCount, 1, a.MaxTrophyCount));
+        Assert.Equal(0, arenas[^1].NextTrophyCount);
+
+        var tracks = Directory.EnumerateFiles(ContentRoot("simulation/tracks"), "*.json").Select(f => SimEngine.AssetId.FromPath("tracks/" + System.IO.Path.GetFileNameWithoutExtension(f)));
+        var used = arenas.SelectMany(a => a.CupsData.Cups).SelectMany(c => c.Maps).ToHashSet();
+        Assert.All(tracks, t => Assert.Contains(t, used));
+
+        var rewarded = arenas.SelectMany(a => a.ProgressionRewards!.rewards).Where(r => r.Type != ArenaRewardDataAsset.ArenaRewardType.Coins).Select(r => (r.Identifier, r.VariantIdentifier)).ToList();
+        Assert.Equal(rewarded.Count, rewarded.Distinct().Count());
+        var custom = catalogue.Pilots.Pilots.SelectMany(m => m.Variants.Where(v => v.Unlock.Type == UnlockType.Custom).Select(v => (m.Identifier, v.Identifier)))
+            .Concat(catalogue.Vehicles.Vehicles.SelectMany(m => m.Variants.Where(v => v.Unlock.Type == UnlockType.Custom).Select(v => (m.Identifier, v.Identifier))));
+        Assert.All(custom, c => Assert.Contains(c, rewarded));
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

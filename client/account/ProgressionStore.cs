@@ -1,0 +1,23 @@
+namespace Zorvane.Client.Account;
+
+/// <summary>The counters of the player's collections ("stats"), created at 0 on first use; increments are never awaited.</summary>
+public interface ICollectionCounters
+{
+    int GetTotal(string collection, string key);
+
+    void IncrementValue(string collection, string key, int increment);
+}
+
+/// <summary>The unlock flags of the player's collections ("pilots", "vehicles"), keyed "variant|model".</summary>
+public interface IContentLock
+{
+    bool IsUnlocked(string collection, string key);
+
+    void Unlock(string collection, string key, bool save);
+}
+
+/// <summary>Score posting of the backend's leaderboards; nothing waits for the answer.</summary>
+public interface ILeaderboardScores
+{
+    void PostScoreToLeaderboard(string id, int value);
+}
