@@ -61,6 +61,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
             TextMeasurer = new PainterTextMeasurer(context.Canvas),
         });
         m_world.Render.QualityLevel = context.QualityLevel;
+        var images = m_world.Render.Textures;
+        Textures.SetWorldImages(address => images.GetValueOrDefault(address));
         SetScreen(m_world);
         setUp(m_world);
     }

@@ -17,6 +17,7 @@ public sealed class FakeBackendClient : IBackendClient
     public Func<IReadOnlyList<StorageWrite>, IReadOnlyList<StorageAck>> Write { get; set; } = w => [new StorageAck { Version = "v1" }];
     public Func<IReadOnlyList<StorageId>, IReadOnlyList<StorageObject>> Read { get; set; } = _ => [];
     public Func<string?, StorageObjectList> List { get; set; } = _ => new StorageObjectList();
+    public Func<int> Update { get; set; } = () => 0;
     public Func<Task>? Gate { get; set; }
 
     /// <summary>A token in the backend's form (header.claims.signature) whose claims say user, expiry and variables.</summary>
@@ -52,7 +53,7 @@ public sealed class FakeBackendClient : IBackendClient
     public Task<BackendAccount> GetAccountAsync(BackendSession session) => Answer("account", Account);
 
     public Task UpdateAccountAsync(BackendSession session, string? username, string? displayName, string? avatarUrl, string langTag, string location, string timezone) =>
-        Answer($"update {username} {displayName} {avatarUrl}", () => 0);
+        Answer($"update {username} {displayName} {avatarUrl}", Update);
 
     public async Task<string> RpcAsync(BackendSession session, string id, string payload, string? operationId = null)
     {
