@@ -14,6 +14,13 @@ public class UserManager : Singleton<UserManager>
     /// <summary>The coin balance.</summary>
     public virtual int GetCoins() => m_coins;
 
+    /// <summary>Changes the coin balance at once (race rewards, arena coin rewards).</summary>
+    public virtual void AddCoins(int value)
+    {
+        m_coins += value;
+        NotifyUpdateCoins();
+    }
+
     /// <summary>Pays <paramref name="value"/> coins: false, and <c>callback(false)</c>, when the balance is short; else the change and its callback.</summary>
     public virtual bool SpendCoins(int value, Action<bool> callback)
     {
