@@ -148,14 +148,23 @@ internal static class ThemeImages
             .Pixels;
     }
 
-    public static Colour[] Rounded(int size, int radius) => new PixelCanvas(size, size).Fill(Shape.Box(0, 0, size, size, radius), Colour.White).Pixels;
+    public static Colour[] Rounded(int width, int height, int radius) => new PixelCanvas(width, height).Fill(Shape.Box(0, 0, width, height, radius), Colour.White).Pixels;
 
     /// <summary>A pill with an inner shadow along its top edge.</summary>
-    public static Colour[] Track(int size, Colour colour) =>
-        new PixelCanvas(size, size)
-            .Fill(Shape.Box(0, 0, size, size, size / 2f), Colour.Lerp(colour, Colour.Black, 0.25f))
-            .Fill(Shape.Box(0, 4, size, size, size / 2f), colour)
+    public static Colour[] Track(int width, int height, Colour colour) =>
+        new PixelCanvas(width, height)
+            .Fill(Shape.Box(0, 0, width, height, height / 2f), Colour.Lerp(colour, Colour.Black, 0.25f))
+            .Fill(Shape.Box(0, 4, width, height, height / 2f), colour)
             .Pixels;
+
+    public static Colour[] CheckBadge(int size, Colour colour)
+    {
+        var s = size / 64f;
+        return new PixelCanvas(size, size)
+            .Fill(Shape.Circle(32 * s, 32 * s, 31 * s), colour)
+            .Fill(Shape.Union(Shape.Capsule(19 * s, 33 * s, 28 * s, 42 * s, 4.5f * s), Shape.Capsule(28 * s, 42 * s, 45 * s, 23 * s, 4.5f * s)), Colour.White)
+            .Pixels;
+    }
 
     public static Colour[] Disc(int size) => new PixelCanvas(size, size).Fill(Shape.Circle(size / 2f, size / 2f, (size / 2f) - 1), Colour.White).Pixels;
 

@@ -59,11 +59,12 @@ public static class UiTheme
     public static readonly Sprite Panel = Sliced("panel", 64, new Vector4(PanelRadius + 2));
 
     /// <summary>Round ends at any height: set the image's border scale to height / 64.</summary>
-    public static readonly Sprite Pill = Sliced("pill", 64, new Vector4(32));
+    public static readonly Sprite Pill = Sliced("pill", 72, 64, new Vector4(32));
 
     /// <summary>A switch's track when on and off (coloured; border scale as for <see cref="Pill"/>).</summary>
-    public static readonly Sprite SwitchOn = Sliced("switch-on", 64, new Vector4(32));
-    public static readonly Sprite SwitchOff = Sliced("switch-off", 64, new Vector4(32));
+    public static readonly Sprite SwitchOn = Sliced("switch-on", 72, 64, new Vector4(32));
+    public static readonly Sprite SwitchOff = Sliced("switch-off", 72, 64, new Vector4(32));
+    public static readonly Sprite SwitchDisabled = Sliced("switch-disabled", 72, 64, new Vector4(32));
 
     public static readonly Sprite Disc = Square("disc", 64);
     public static readonly Sprite Ring = Square("ring", 64);
@@ -74,6 +75,9 @@ public static class UiTheme
     public static readonly Sprite Trophy = Square("trophy", 64);
     public static readonly Sprite Finger = new(Prefix + "finger", 96, 128);
     public static readonly Sprite Check = Square("check", 64);
+
+    /// <summary>A white check on a green disc: the "selected" mark.</summary>
+    public static readonly Sprite CheckBadge = Square("check-badge", 64);
     public static readonly Sprite Cross = Square("cross", 64);
     public static readonly Sprite Lock = Square("lock", 64);
     public static readonly Sprite ShiftOff = Square("shift-off", 64);
@@ -90,10 +94,12 @@ public static class UiTheme
     [
         (Button, () => ThemeImages.Button(96, ButtonRadius, ButtonLip, pressed: false)),
         (ButtonPressed, () => ThemeImages.Button(96, ButtonRadius, ButtonLip, pressed: true)),
-        (Panel, () => ThemeImages.Rounded(64, PanelRadius)),
-        (Pill, () => ThemeImages.Rounded(64, 32)),
-        (SwitchOn, () => ThemeImages.Track(64, Success)),
-        (SwitchOff, () => ThemeImages.Track(64, Hex(0xB9BFCC))),
+        (Panel, () => ThemeImages.Rounded(64, 64, PanelRadius)),
+        (Pill, () => ThemeImages.Rounded(72, 64, 32)),
+        (SwitchOn, () => ThemeImages.Track(72, 64, Success)),
+        (SwitchOff, () => ThemeImages.Track(72, 64, Hex(0xB9BFCC))),
+        (SwitchDisabled, () => ThemeImages.Track(72, 64, Hex(0xDDE0E8))),
+        (CheckBadge, () => ThemeImages.CheckBadge(64, Success)),
         (Disc, () => ThemeImages.Disc(64)),
         (Ring, () => ThemeImages.Ring(64, 7)),
         (Glow, () => ThemeImages.Glow(64)),
@@ -151,7 +157,9 @@ public static class UiTheme
         return controller;
     }
 
-    private static Sprite Sliced(string name, int size, Vector4 border) => new(Prefix + name, size, size) { Border = border };
+    private static Sprite Sliced(string name, int size, Vector4 border) => Sliced(name, size, size, border);
+
+    private static Sprite Sliced(string name, int width, int height, Vector4 border) => new(Prefix + name, width, height) { Border = border };
 
     private static Sprite Square(string name, int size) => new(Prefix + name, size, size);
 
