@@ -167,6 +167,16 @@ public static class BackendHelper
         }
     }
 
+    /// <summary>Whether <see cref="Initialize()"/> has run.</summary>
+    public static bool IsInitialized
+    {
+        get
+        {
+            lock (s_lock)
+                return m_isInitialized;
+        }
+    }
+
     /// <summary>Creates the backend client and reads the stored device id and tokens; once per process.</summary>
     public static void Initialize() => Initialize(null);
 
