@@ -18,6 +18,8 @@ public sealed class FakeBackendClient : IBackendClient
     public Func<IReadOnlyList<StorageId>, IReadOnlyList<StorageObject>> Read { get; set; } = _ => [];
     public Func<string?, StorageObjectList> List { get; set; } = _ => new StorageObjectList();
     public Func<int> Update { get; set; } = () => 0;
+    public Func<LeaderboardRecordList> Top { get; set; } = () => new LeaderboardRecordList { Records = [new LeaderboardRecord { OwnerId = "user-2", Rank = 1, Score = 9 }] };
+    public Func<LeaderboardRecordList> Around { get; set; } = () => new LeaderboardRecordList();
     public Func<Task>? Gate { get; set; }
 
     /// <summary>A token in the backend's form (header.claims.signature) whose claims say user, expiry and variables.</summary>
@@ -72,10 +74,10 @@ public sealed class FakeBackendClient : IBackendClient
         Answer("list " + collection + " " + limit + " " + (cursor ?? "-"), () => List(cursor));
 
     public Task<LeaderboardRecordList> ListLeaderboardRecordsAsync(BackendSession session, string leaderboardId, int limit) =>
-        Answer("top " + leaderboardId, () => new LeaderboardRecordList { Records = [new LeaderboardRecord { OwnerId = "user-2", Rank = 1, Score = 9 }] });
+        Answer("top " + leaderboardId, Top);
 
     public Task<LeaderboardRecordList> ListLeaderboardRecordsAroundOwnerAsync(BackendSession session, string leaderboardId, string ownerId, int limit) =>
-        Answer("around " + leaderboardId + " " + ownerId, () => new LeaderboardRecordList());
+        Answer("around " + leaderboardId + " " + ownerId, Around);
 
     public Task<LeaderboardRecord> WriteLeaderboardRecordAsync(BackendSession session, string leaderboardId, long score, long subscore) =>
         Answer("post " + leaderboardId + " " + score, () => new LeaderboardRecord());
