@@ -31,7 +31,7 @@ public partial struct ShopPriceDescriptor
 
     /// <summary>Reports a purchase: the coins spent (none for another price) and the item received.</summary>
     public readonly void ReportEconomyEvent(string location, string productID, string purchaseName, string itemName, string itemType, int amount) =>
-        UserManager.Instance?.Analytics?.EconomyEvent(new EconomyEvent
+        GameServices.Analytics?.EconomyEvent(new EconomyEvent
         {
             PurchaseName = purchaseName,
             Spent = Type == ShopPriceType.Coins ? [new VirtualCurrency("coin", "soft", Amount)] : [],

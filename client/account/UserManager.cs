@@ -3,7 +3,6 @@ using Zorvane.Backend.Client;
 using Zorvane.Client.Framework;
 using Zorvane.Client.Match;
 using Zorvane.Engine;
-using Zorvane.Services;
 
 namespace Zorvane.Client.Account;
 
@@ -40,9 +39,6 @@ public class UserManager : Singleton<UserManager>
     public LocalizedText m_usernameForbiddenErrorMessage { get; set; } = new("error_username_forbidden");
     public LocalizedText m_usernameExistsErrorMessage { get; set; } = new("error_username_exists");
     public ObjectTemplate m_activityPanelTemplate { get; set; } = ActivityPanel.Template;
-
-    /// <summary>Where purchases are reported.</summary>
-    public IAnalytics? Analytics { get; set; }
 
     public string PilotIdentifier { get { lock (m_identifiersLock) return m_pilotIdentifier; } }
     public string PilotVariantIdentifier { get { lock (m_identifiersLock) return m_pilotVariantIdentifier; } }

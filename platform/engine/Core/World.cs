@@ -114,6 +114,27 @@ public sealed class World : IDisposable
     public IVibrator Vibrator { get; set; }
     public ITextMeasurer TextMeasurer { get; set; }
 
+    /// <summary>The application is about to quit (the window closes); raised once by <see cref="NotifyQuitting"/>.</summary>
+    public event Action? Quitting;
+
+    private bool m_quitNotified;
+
+    /// <summary>Tells the scene code that the application quits; the host calls it once before it stops.</summary>
+    public void NotifyQuitting()
+    {
+        if (m_quitNotified)
+            return;
+        m_quitNotified = true;
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("World: a quit handler failed: " + e.Message);
+        }
+    }
+
     /// <summary>When set, an exception thrown by a callback is rethrown after it is logged (tests use this).</summary>
     public bool RethrowCallbackExceptions { get; set; }
 

@@ -28,8 +28,15 @@ public sealed class UserManagerTests : GatewayFixture
                 ],
             };
         });
-        m_profile = new SceneObject("profile").AddComponent<UserManager>(p => p.Analytics = m_analytics);
+        m_profile = new SceneObject("profile").AddComponent<UserManager>();
+        GameServices.Analytics = m_analytics;
         Start();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        GameServices.Analytics = null;
+        base.Dispose(disposing);
     }
 
     private string[] Deltas() => [.. Backend.Calls.Where(c => c.StartsWith("rpc", StringComparison.Ordinal)).Select(c => c["rpc ac.update_wallet ".Length..])];
