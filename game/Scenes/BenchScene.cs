@@ -8,8 +8,8 @@ namespace Zorvane.Game.Scenes;
 
 /// <summary>
 /// The rendering benchmark: 16 karts, a track of 20,000 triangles, 2,000 particles and the HUD.
-/// Measures each quality level from the highest down and prints the median and 99th
-/// percentile frame times, then closes the window.
+/// Measures each quality level from the highest down, each over the same frames of the scene, and prints the
+/// median and 99th percentile frame times, then closes the window.
 /// </summary>
 internal sealed class BenchScene() : Showcase(karts: 16, particleBudget: 2000, trackSegments: 1250, trackStrips: 8)
 {
@@ -55,8 +55,13 @@ internal sealed class BenchScene() : Showcase(karts: 16, particleBudget: 2000, t
         m_times.Clear();
         m_frame = 0;
         if (--m_level < 0)
+        {
             m_context.CloseRequested = true;
-        else
-            m_context.QualityLevel = m_level;
+            return;
+        }
+        // Each level draws the same frames: the camera follows a moving kart, so without this a level measured
+        // later sees another part of the track, and more or fewer meshes than the level above it.
+        m_context.QualityLevel = m_level;
+        Restart();
     }
 }
