@@ -14,6 +14,7 @@ public sealed class VoiceMixerTests
         var voice = mixer.CreateVoice(mixer.AddClip(clip));
         mixer.Set(voice, gain, pitch, loop);
         mixer.Play(voice);
+        mixer.Publish();
         return (mixer, voice);
     }
 
@@ -40,6 +41,21 @@ public sealed class VoiceMixerTests
     }
 
     [Fact]
+    public void Playing_again_starts_over_and_the_mix_may_run_on_another_thread()
+    {
+        var (mixer, voice) = OneVoice(s_ramp, gain: 1f, pitch: 2f, loop: true);
+        var output = new float[3];
+        var mixing = new Thread(() => mixer.Mix(output));
+        mixing.Start();
+        mixing.Join();
+        Assert.Equal([0f, 0.1f, 0.2f], output.Select(s => MathF.Round(s, 4)));
+        mixer.Play(voice);
+        mixer.Publish();
+        mixer.Mix(output);
+        Assert.Equal([0f, 0.1f, 0.2f], output.Select(s => MathF.Round(s, 4)));
+    }
+
+    [Fact]
     public void A_gain_change_glides_across_the_next_buffer_instead_of_jumping()
     {
         var flat = new SoundClip("flat", [.. Enumerable.Repeat(0.5f, 100)], 44100);
@@ -48,6 +64,9 @@ public sealed class VoiceMixerTests
         mixer.Mix(output);
         Assert.All(output, s => Assert.Equal(0.5f, s));
         mixer.Set(voice, 0f, 1f, loop: true);
+        mixer.Mix(output);
+        Assert.All(output, s => Assert.Equal(0.5f, s)); // not yet published
+        mixer.Publish();
         mixer.Mix(output);
         Assert.Equal([0.5f, 0.375f, 0.25f, 0.125f], output);
         mixer.Mix(output);
@@ -66,6 +85,7 @@ public sealed class VoiceMixerTests
             mixer.Set(voice, 1f, 1f, loop: true);
             mixer.Play(voice);
         }
+        mixer.Publish();
         var output = new float[8];
         mixer.Mix(output);
         Assert.All(output, s => Assert.Equal(1f, s));
@@ -73,11 +93,14 @@ public sealed class VoiceMixerTests
         foreach (var voice in voices.Skip(2))
             mixer.Stop(voice);
         mixer.Release(voices[1]);
+        mixer.Publish();
         mixer.Mix(output);
         Assert.All(output, s => Assert.Equal(0.3f, s, 5));
         Assert.Equal(1, mixer.PlayingCount);
         // A released slot is handed out again, stopped.
         Assert.Equal(voices[1], mixer.CreateVoice(clip));
+        mixer.Publish();
+        mixer.Mix(output);
         Assert.Equal(1, mixer.PlayingCount);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -37,31 +39,41 @@ internal sealed class SilentAudioBackend : IAudioBackend
 }
 
 /// <summary>
-/// Raylib's audio device. Voices are mixed in software (<see cref="VoiceMixer"/>) into one stream that the main
-/// thread refills once a frame, so the cost of audio does not grow with the number of voices: one streamed
-/// voice per source made each frame wait on the device's mixing thread, many times over with a device that
-/// takes sound at once. One-shots are in-memory sounds, a few aliases per clip, that need no refilling.
+/// Raylib's audio device. Voices are mixed in software (<see cref="VoiceMixer"/>) into one stream that the
+/// device's own thread pulls through a callback; the main thread only publishes the voices once a frame and
+/// takes none of the device's locks for them. (One streamed voice per source, refilled by the main thread,
+/// made each frame wait on the device's mixing thread, many times over with a device that takes sound at once.)
+/// One-shots are in-memory sounds, a few aliases per clip, played from memory by the device.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     /// <summary>The stream's rate; clips of other rates are resampled by the mixer.</summary>
     internal const int StreamRate = 44100;
-    /// <summary>Samples in each of the stream's two buffers: about 46 ms, so a slow frame does not run the stream dry.</summary>
-    internal const int StreamChunk = 2048;
+    // The callback is a static function; it mixes for the one open backend.
+    private static volatile VoiceMixer? s_mixer;
 
     private readonly List<(Sound Sound, Sound[] Aliases, float[] Gains)> m_clips = [];
     private readonly List<int> m_nextAlias = [];
     private readonly VoiceMixer m_mixer = new(StreamRate);
-    private readonly float[] m_chunk = new float[StreamChunk];
     private readonly AudioStream m_stream;
 
     public RaylibAudioBackend()
     {
-        RL.SetAudioStreamBufferSizeDefault(StreamChunk);
+        s_mixer = m_mixer;
         m_stream = RL.LoadAudioStream(StreamRate, 32, 1);
-        RL.SetAudioStreamBufferSizeDefault(0);
-        // Both buffers start silent and are refilled as the device plays them.
+        RL.SetAudioStreamCallback(m_stream, &FillStream);
         RL.PlayAudioStream(m_stream);
+    }
+
+    // On the device's thread, inside its mixing pass.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void FillStream(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        if (s_mixer is { } mixer)
+            mixer.Mix(output);
+        else
+            output.Clear();
     }
 
     public static bool TryOpenDevice()
@@ -125,21 +137,14 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         RL.SetSoundVolume(aliases[index], gain);
     }
 
-    /// <summary>Refills the stream's buffers that the device has played (at most both).</summary>
-    public void Update()
-    {
-        for (var i = 0; i < 2 && RL.IsAudioStreamProcessed(m_stream); i++)
-        {
-            m_mixer.Mix(m_chunk);
-            fixed (float* samples = m_chunk)
-                RL.UpdateAudioStream(m_stream, samples, m_chunk.Length);
-        }
-    }
+    /// <summary>Hands this frame's voices to the mix.</summary>
+    public void Update() => m_mixer.Publish();
 
     public void Dispose()
     {
         RL.StopAudioStream(m_stream);
         RL.UnloadAudioStream(m_stream);
+        s_mixer = null;
         foreach (var (sound, aliases, _) in m_clips)
         {
             foreach (var alias in aliases)
