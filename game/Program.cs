@@ -124,6 +124,9 @@ public static class Program
         using (file)
         {
             var log = new EngineLog(new ConsoleLogSink { MinimumLevel = command.Verbose ? LogLevel.Info : LogLevel.Warning, Prefix = "Zorvane: " }, file);
+            // Worker threads log here too, and a crash leaves its reason in the log file.
+            Log.Process = log;
+            AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"the game stopped on an unhandled error: {e.ExceptionObject}");
             log.Info($"Zorvane started: {string.Join(' ', args)}");
             log.Info($"Data folder: {data.Path}; log file: {file.FilePath}");
             if (DesktopChecks.DisplayProblem() is { } noDisplay)

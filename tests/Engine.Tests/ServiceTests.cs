@@ -188,6 +188,28 @@ public sealed class LogFileTests : IDisposable
     }
 }
 
+public sealed class ProcessLogTests
+{
+    [Fact]
+    public void A_thread_without_a_world_logs_to_the_process_log()
+    {
+        var sink = new CaptureLogSink();
+        var before = Log.Process;
+        Log.Process = new EngineLog(sink);
+        try
+        {
+            var worker = new Thread(() => Log.Info("Login: session refreshed"));
+            worker.Start();
+            worker.Join();
+        }
+        finally
+        {
+            Log.Process = before;
+        }
+        Assert.True(sink.Contains("Login: session refreshed", LogLevel.Info));
+    }
+}
+
 public sealed class DataFolderTests : IDisposable
 {
     private readonly DirectoryInfo m_root = Directory.CreateTempSubdirectory("zorvane-data-");

@@ -173,13 +173,14 @@ public sealed class EngineLog
 
 /// <summary>
 /// Log calls for scene code: they go to the log of the world that runs on the calling thread,
-/// or to standard output when the caller is a worker thread.
+/// or to <see cref="Process"/> when the caller is a worker thread.
 /// </summary>
 public static class Log
 {
-    private static readonly EngineLog s_fallback = new(new ConsoleLogSink());
+    /// <summary>The log of threads that run no world: the console by default; the game sets its own log (console and file).</summary>
+    public static EngineLog Process { get; set; } = new(new ConsoleLogSink());
 
-    public static EngineLog Current => World.TryGetCurrent()?.Log ?? s_fallback;
+    public static EngineLog Current => World.TryGetCurrent()?.Log ?? Process;
 
     public static void Info(string message) => Current.Info(message);
     public static void Warning(string message) => Current.Warning(message);
