@@ -45,8 +45,13 @@ internal static unsafe partial class NativeOutput
         var path = Path.Combine(Path.GetTempPath(), $"zorvane-stderr-{Environment.ProcessId}-{Guid.NewGuid():N}.txt");
         using var file = new FileStream(path, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.ReadWrite, 4096, FileOptions.DeleteOnClose);
         var saved = Dup(StandardError);
-        if (saved < 0 || Dup2((int)file.SafeFileHandle.DangerousGetHandle(), StandardError) < 0)
+        if (saved < 0)
             return action();
+        if (Dup2((int)file.SafeFileHandle.DangerousGetHandle(), StandardError) < 0)
+        {
+            _ = Close(saved);
+            return action();
+        }
         try
         {
             return action();
