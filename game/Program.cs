@@ -126,6 +126,7 @@ public static class Program
             var log = new EngineLog(new ConsoleLogSink { MinimumLevel = command.Verbose ? LogLevel.Info : LogLevel.Warning, Prefix = "Zorvane: " }, file);
             // Worker threads log here too, and a crash leaves its reason in the log file.
             Log.Process = log;
+            DataFolder.Process = data;
             AppDomain.CurrentDomain.UnhandledException += (_, e) => log.Error($"the game stopped on an unhandled error: {e.ExceptionObject}");
             log.Info($"Zorvane started: {string.Join(' ', args)}");
             log.Info($"Data folder: {data.Path}; log file: {file.FilePath}");

@@ -243,6 +243,25 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void Code_without_a_world_finds_the_folder_the_process_runs_with()
+    {
+        var before = DataFolder.Process;
+        try
+        {
+            DataFolder.Process = new DataFolder(Path.Combine(m_root.FullName, "second-player"));
+            Assert.Equal(DataFolder.Process.Path, EnginePaths.DataFolder);
+            Assert.True(Directory.Exists(EnginePaths.DataFolder));
+            Assert.Equal(DataFolder.Process.PreferencesFile, EnginePaths.PreferencesFile());
+            using var world = new World(new EngineServices { Log = new EngineLog() });
+            Assert.Same(DataFolder.Process, world.Data);
+        }
+        finally
+        {
+            DataFolder.Process = before;
+        }
+    }
+
+    [Fact]
     public void The_default_is_the_games_folder_in_the_users_data_folder()
     {
         var expected = OperatingSystem.IsLinux()

@@ -462,7 +462,7 @@ public sealed class EngineServices
     public EngineLog Log { get; init; } = new(new ConsoleLogSink());
     public ScreenInfo Screen { get; init; } = new();
     public PreferenceStore Preferences { get; init; } = PreferenceStore.InMemory();
-    public DataFolder Data { get; init; } = new(DataFolder.DefaultPath);
+    public DataFolder Data { get; init; } = DataFolder.Process;
     public Localization Localization { get; init; } = new();
     public IVibrator Vibrator { get; init; } = new SilentVibrator();
     public ITextMeasurer TextMeasurer { get; init; } = new MonospaceTextMeasurer();

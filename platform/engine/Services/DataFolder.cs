@@ -22,6 +22,9 @@ public sealed class DataFolder
 
     public string Path { get; }
 
+    /// <summary>The data folder of this process, for code without a world at hand: the user's default until the game sets the one it runs with (--data).</summary>
+    public static DataFolder Process { get; set; } = new(DefaultPath);
+
     public string PreferencesFile => File("preferences.json");
 
     /// <summary>Where the log files are kept.</summary>
@@ -58,4 +61,21 @@ public sealed class DataFolder
             throw new ArgumentException($"'{name}' is not a name inside the data folder", nameof(name));
         return name;
     }
+}
+
+/// <summary>The process's data folder as paths (<see cref="DataFolder.Process"/>), made on first use.</summary>
+public static class EnginePaths
+{
+    public static string DataFolder
+    {
+        get
+        {
+            var folder = Engine.DataFolder.Process;
+            folder.Create();
+            return folder.Path;
+        }
+    }
+
+    /// <summary>The preference file in <paramref name="dataFolder"/> (the process's data folder when null).</summary>
+    public static string PreferencesFile(string? dataFolder = null) => Path.Combine(dataFolder ?? DataFolder, "preferences.json");
 }
