@@ -12,7 +12,7 @@ public sealed class MenuSceneTests(WindowTestHost host)
     public void A_screen_of_the_stack_fills_the_window_with_its_background(string scene)
     {
         Skip.If(host.Display is null, host.Why);
-        var (image, _, log) = host.ScreenshotAndOutput("--scene", scene, "--frames", "10");
+        var (image, _, log) = host.ScreenshotWithLog("--scene", scene, "--frames", "10");
         var check = new PictureCheck(image);
         check.Window("centre", 0.5f, 0.5f, s_screenColour);
         check.Window("corner", 0.02f, 0.98f, s_screenColour);
@@ -24,7 +24,7 @@ public sealed class MenuSceneTests(WindowTestHost host)
     public void The_loading_overlay_dims_the_screen_and_shows_its_text_and_close_button()
     {
         Skip.If(host.Display is null, host.Why);
-        var (image, _, _) = host.ScreenshotAndOutput("--scene", "menu:loading", "--frames", "10");
+        var (image, _) = host.ScreenshotAndOutput("--scene", "menu:loading", "--frames", "10");
         var check = new PictureCheck(image);
         check.Window("dimmed screen", 0.1f, 0.5f, (0x62, 0x4E, 0x00));
         check.SomewhereIn("loading text", 760, 420, 400, 100, (255, 255, 255));

@@ -61,7 +61,7 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
     public void Engine_scene_is_drawn_where_its_objects_and_canvas_say()
     {
         Skip.If(host.Display is null, host.Why);
-        var (image, output, _) = host.ScreenshotAndOutput("--scene", "host-probe", "--frames", "5");
+        var (image, output) = host.ScreenshotAndOutput("--scene", "host-probe", "--frames", "5");
         var check = new PictureCheck(image);
 
         CheckSharedLayout(check);

@@ -123,10 +123,17 @@ public sealed class WindowTestHost : IDisposable
     }
 
     /// <summary>Runs the game with the arguments and a screenshot of its last frame; fails the test when it does not exit cleanly.</summary>
-    public PngImage Screenshot(params string[] args) => ScreenshotAndOutput(args).Image;
+    public PngImage Screenshot(params string[] args) => ScreenshotWithLog(args).Image;
 
-    /// <summary>As <see cref="Screenshot"/>, with what the game wrote to the console and to its log file.</summary>
-    public (PngImage Image, string Output, string Log) ScreenshotAndOutput(params string[] args)
+    /// <summary>As <see cref="Screenshot"/>, with what the game wrote to the console (warnings and errors).</summary>
+    public (PngImage Image, string Output) ScreenshotAndOutput(params string[] args)
+    {
+        var (image, output, _) = ScreenshotWithLog(args);
+        return (image, output);
+    }
+
+    /// <summary>As <see cref="Screenshot"/>, with what the game wrote to the console and to its log file (every line).</summary>
+    public (PngImage Image, string Output, string Log) ScreenshotWithLog(params string[] args)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"zorvane-shot-{Guid.NewGuid():N}.png");
         try
