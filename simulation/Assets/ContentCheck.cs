@@ -2,6 +2,7 @@ using System.Globalization;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Assets;
 using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 
 namespace Zorvane.Simulation;
 
@@ -50,11 +51,30 @@ public static class ContentCheck
                 case Effect effect:
                     check.Effect(effect);
                     break;
+                case SimulationSettings settings:
+                    check.Capacity(settings, assets.All.OfType<SimMap>());
+                    break;
                 default:
                     break;
             }
         }
-        return check.Problems;
+        // The same fault of a track reaches every entity built from the field (each item box of a wrong ItemTable).
+        return [.. check.Problems.Distinct(StringComparer.Ordinal)];
+    }
+
+    private static readonly FixedPoint MaxCheckpointDepth = 1 << 30;
+
+    /// <summary>Entities a race holds besides its map's: each seat's racer and room for its items and effects in flight.</summary>
+    public const int EntitiesPerSeat = 4;
+
+    /// <summary>Largest impulse (or speed change) an effect or a boost may give, far below where positions would wrap.</summary>
+    public static readonly FixedPoint MaxImpulse = 200;
+
+    /// <summary>Entities a race on <paramref name="map"/> needs: the map's and <see cref="EntitiesPerSeat"/> per seat.</summary>
+    public static int EntitiesNeeded(SimMap map)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        return map.Entities.Length + (PlayerSlot.MaxSeats * EntitiesPerSeat);
     }
 
     private sealed class Checker(AssetDatabase assets)
@@ -62,11 +82,17 @@ public static class ContentCheck
         public List<string> Problems { get; } = [];
 
         private string m_file = "";
+        private SimAsset? m_asset;
 
+        /// <summary>A fault of the current asset, named by the field its author wrote (a track's, for a map built from one).</summary>
         private void Fail(string field, FormattableString message) =>
-            Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{m_file}: {field}: ") + message.ToString(CultureInfo.InvariantCulture));
+            Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{m_file}: {m_asset?.AuthoredField(field) ?? field}: ") + message.ToString(CultureInfo.InvariantCulture));
 
-        private void Begin(SimAsset asset) => m_file = asset.Path + ".json";
+        private void Begin(SimAsset asset)
+        {
+            m_file = asset.Path + ".json";
+            m_asset = asset;
+        }
 
         public void Map(SimMap map)
         {
@@ -100,8 +126,8 @@ public static class ContentCheck
                             if (!pickup.IsCurenccy && !assets.TryGet<ItemData>(pickup.Items, out _))
                                 Fail(field + ".Items", $"an item box needs an ItemData");
                             break;
-                        case Boost_Prototype boost when boost.Impulse <= 0:
-                            Fail(field + ".Impulse", $"must be above 0");
+                        case Boost_Prototype boost when boost.Impulse <= 0 || boost.Impulse > MaxImpulse:
+                            Fail(field + ".Impulse", $"must be above 0 and at most {MaxImpulse}");
                             break;
                         default:
                             break;
@@ -109,6 +135,11 @@ public static class ContentCheck
                 }
                 Template(entity, Field($"Entities[{e}]."));
                 Begin(map);
+            }
+            for (var c = 0; c < map.StaticColliders.Length; c++)
+            {
+                if (map.StaticColliders[c] is { } collider && !Within(collider.Material.Restitution, 0, 1))
+                    Fail(Field($"StaticColliders[{c}].Material.Restitution"), $"must be 0 to 1");
             }
             if (race < 0)
                 return;
@@ -118,6 +149,12 @@ public static class ContentCheck
         /// <summary>A checkpoint counts when the racer's depth (the last one's z rounded up) is below its z rounded down.</summary>
         private void Checkpoints(List<(int Entity, FixedVector3 Position, bool Final)> checkpoints)
         {
+            foreach (var (entity, position, _) in checkpoints)
+            {
+                // The racers' checkpoint depth is the whole part of z as an int.
+                if (position.Z < -MaxCheckpointDepth || position.Z > MaxCheckpointDepth)
+                    Fail(Field($"Entities[{entity}]"), $"a checkpoint must lie within {MaxCheckpointDepth} of z 0, found z {position.Z}");
+            }
             var finals = checkpoints.Where(c => c.Final).ToList();
             if (finals.Count != 1)
                 Fail("Entities", $"a race map needs exactly one final checkpoint, found {finals.Count}");
@@ -192,9 +229,7 @@ public static class ContentCheck
             }
         }
 
-        private bool IsRacer(AssetId id) =>
-            assets.TryGet<EntityTemplate>(id, out var t) &&
-            t.Components.Any(c => c is Player_Prototype) && t.Components.Any(c => c is Kart_Prototype) && t.Components.Any(c => c is AI_Prototype);
+        private bool IsRacer(AssetId id) => assets.TryGet<EntityTemplate>(id, out var t) && PlayerSystem.IsRacerTemplate(t);
 
         public void Template(EntityTemplate template, string prefix)
         {
@@ -223,6 +258,10 @@ public static class ContentCheck
                         break;
                     case Breakable_Prototype breakable when breakable.OnBreakEffect.IsValid && !assets.TryGet<Effect>(breakable.OnBreakEffect, out _):
                         Fail(field + ".OnBreakEffect", $"is not an Effect");
+                        break;
+                    case PhysicsCollider_Prototype collider when !Within(collider.Material.Restitution, 0, 1):
+                        // Above 1 every bounce adds speed, until the kart is flung towards the fixed-point wrap.
+                        Fail(field + ".Material.Restitution", $"must be 0 to 1");
                         break;
                     default:
                         break;
@@ -271,6 +310,13 @@ public static class ContentCheck
                 Fail(field + ".GhostTime", $"an item that follows its launcher must ignore it for its whole lifetime ({item.Lifetime})");
             if (item.Lifetime < 0)
                 Fail(field + ".Lifetime", $"must not be negative");
+            if (item.DefaultLaunch is { } launch)
+                Impulse(field + ".DefaultLaunch.LaunchSpeed", launch.LaunchSpeed);
+            for (var i = 0; i < item.Launches.Length; i++)
+            {
+                if (item.Launches[i] is { } entry)
+                    Impulse(Field($"{field}.Launches[{i}].LaunchSpeed"), entry.LaunchSpeed);
+            }
             for (var i = 0; i < item.Effects.Count; i++)
             {
                 if (!assets.TryGet<Effect>(item.Effects[i], out _))
@@ -287,6 +333,7 @@ public static class ContentCheck
         {
             if (projectile.Behavior != ProjectileBehavior.Free && projectile.Speed <= 0)
                 Fail(field + ".Speed", $"must be above 0 for a {projectile.Behavior} projectile");
+            Impulse(field + ".Speed", projectile.Speed);
             if (projectile.Height <= 0)
                 Fail(field + ".Height", $"must be above 0 (the ground probe's length)");
             if (projectile.Behavior == ProjectileBehavior.Guided && (projectile.AngularSpeed <= 0 || projectile.MaxTargetDistance <= 0 || projectile.MaxTargetAngle <= 0))
@@ -305,6 +352,17 @@ public static class ContentCheck
                 var tiers = rules.TiersByPlayers[i].tiers;
                 if (tiers.Length == 0 || tiers.Any(t => t < 0))
                     Fail(Field($"{nameof(rules.TiersByPlayers)}[{i}].tiers"), $"needs at least one tier, none negative");
+            }
+        }
+
+        public void Capacity(SimulationSettings settings, IEnumerable<SimMap> maps)
+        {
+            Begin(settings);
+            foreach (var map in maps)
+            {
+                var need = EntitiesNeeded(map);
+                if (need > settings.EntityCapacity)
+                    Fail(nameof(settings.EntityCapacity), $"{settings.EntityCapacity} entities are too few for {map.Path}: its {map.Entities.Length} map entities and {PlayerSlot.MaxSeats} seats with {EntitiesPerSeat} entities each need {need}");
             }
         }
 
@@ -329,15 +387,21 @@ public static class ContentCheck
                     Fail(field + ".Weights", $"weights must not be negative");
                 if (entry.Item.Number <= 0)
                     Fail(field + ".Item.Number", $"must be at least 1, or the racer never receives it");
-                if (entry.Name.Length == 0 || !string.Equals(entry.Item.Id, entry.Name, StringComparison.Ordinal))
+                if (string.IsNullOrEmpty(entry.Name))
+                    Fail(field + ".Name", $"must name the item");
+                else if (!string.Equals(entry.Item.Id, entry.Name, StringComparison.Ordinal))
                     Fail(field + ".Item.Id", $"must equal the item's name \"{entry.Name}\"");
                 if (!assets.TryGet<EntityTemplate>(entry.Item.Asset, out var template) || !template.Components.Any(c => c is Item_Prototype))
                     Fail(field + ".Item.Asset", $"is not an item template (with an Item)");
             }
             for (var tier = 0; tier < columns; tier++)
             {
-                if (table.Items.Sum(e => e.Weights.Length > tier ? e.Weights[tier] : 0) <= 0)
+                // The draw adds the weights in an int.
+                var total = table.Items.Sum(e => e.Weights.Length > tier ? (long)e.Weights[tier] : 0);
+                if (total <= 0)
                     Fail("Items", $"tier {tier} has no weight above 0, so the draw always gives the first item");
+                else if (total > int.MaxValue)
+                    Fail("Items", $"the weights of tier {tier} add up to {total}; at most {int.MaxValue}");
             }
             if (table.Items.Any(e => e.Name == "Shield") && !table.Items.Any(e => e.Name == "Invulnerable"))
                 Fail("Items", $"a table with \"Shield\" needs \"Invulnerable\", which an invulnerable racer gets instead");
@@ -379,8 +443,22 @@ public static class ContentCheck
                     if (!kart.UseKartDefaultModifiers)
                         Modifier(kart.Modifier, nameof(kart.Modifier));
                     break;
-                case Explosive explosive when explosive.BlastRadius <= 0:
-                    Fail(nameof(explosive.BlastRadius), $"must be above 0");
+                case Explosive explosive:
+                    if (explosive.BlastRadius <= 0)
+                        Fail(nameof(explosive.BlastRadius), $"must be above 0");
+                    Impulse(nameof(explosive.BlastImpulse), explosive.BlastImpulse);
+                    Impulse(nameof(explosive.LiftImpulse), explosive.LiftImpulse);
+                    Impulse(nameof(explosive.KartAngularImpulse), explosive.KartAngularImpulse);
+                    if (!Within(explosive.VelocityFactor, -1, 1))
+                        Fail(nameof(explosive.VelocityFactor), $"must be -1 to 1");
+                    break;
+                case ForceEffect force:
+                    Impulse(nameof(force.LocalImpulse), force.LocalImpulse);
+                    Impulse(nameof(force.WorldImpulse), force.WorldImpulse);
+                    Impulse(nameof(force.FromCenterImpulse), force.FromCenterImpulse);
+                    Impulse(nameof(force.AngularImpulse), force.AngularImpulse);
+                    if (!Within(force.InitialVelocityConservation, -1, 1))
+                        Fail(nameof(force.InitialVelocityConservation), $"must be -1 to 1");
                     break;
                 case InstantiateItem instantiate when !assets.TryGet<EntityTemplate>(instantiate.Prototype, out _):
                     Fail(nameof(instantiate.Prototype), $"is not an entity template");
@@ -389,6 +467,20 @@ public static class ContentCheck
                     break;
             }
         }
+
+        private void Impulse(string field, FixedPoint value)
+        {
+            if (!Within(value, -MaxImpulse, MaxImpulse))
+                Fail(field, $"must be {-MaxImpulse} to {MaxImpulse}");
+        }
+
+        private void Impulse(string field, FixedVector3 value)
+        {
+            if (!Within(value.X, -MaxImpulse, MaxImpulse) || !Within(value.Y, -MaxImpulse, MaxImpulse) || !Within(value.Z, -MaxImpulse, MaxImpulse))
+                Fail(field, $"must be {-MaxImpulse} to {MaxImpulse} on each axis");
+        }
+
+        private static bool Within(FixedPoint x, FixedPoint min, FixedPoint max) => x >= min && x <= max;
 
         private static string Field(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
     }

@@ -25,6 +25,9 @@ public partial struct Player
             AI.PickItem(frame, entity);
     }
 
+    // A day of ticks: longer teleport delays are content faults, kept from wrapping the tick.
+    private const int MaxTeleportTicks = 60 * 60 * 60 * 24;
+
     /// <summary>
     /// Uses one charge of the held item and launches a new item entity from the racer: the launch entry closest to
     /// <paramref name="direction"/> for a launchable item, placed at the entry's spawn point.
@@ -107,7 +110,8 @@ public partial struct Player
         RacerBody.Park(frame, entity);
         player.ControlsEnabled = false;
         // At least one tick later: a reset raised after this tick's step would otherwise never reach its teleport.
-        player.TeleportTick = frame.Tick + System.Math.Max(1, FixedPoint.FloorToInt(player.TeleportDelay / frame.TickLength));
+        // Clamped before the whole ticks are taken, which would wrap beyond the int range.
+        player.TeleportTick = frame.Tick + FixedPoint.FloorToInt(FixedPoint.Clamp(player.TeleportDelay / frame.TickLength, 1, MaxTeleportTicks));
         if (frame.Exists(player.Shield))
         {
             if (frame.Has<Breakable>(player.Shield))

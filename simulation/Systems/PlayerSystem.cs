@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Zorvane.SimEngine;
+using Zorvane.SimEngine.Assets;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Physics;
@@ -106,18 +108,41 @@ public sealed class PlayerSystem(RaceContext context) : FilterSystem(Filter),
         }
     }
 
-    /// <summary>A seat's racer: created from the kart template of the seat's <see cref="MatchPlayerData"/>, once per seat.</summary>
+    /// <summary>
+    /// A seat's racer: created from the kart template of the seat's <see cref="MatchPlayerData"/>, once per seat.
+    /// Player data whose template is not a racer's are refused with a log line, before any entity is made.
+    /// </summary>
     public void OnPlayerDataSet(SimulationFrame frame, PlayerSlot player)
     {
         ArgumentNullException.ThrowIfNull(frame);
         if (frame.GetPlayerData(player) is not MatchPlayerData data || HasRacer(frame, player.Seat))
             return;
-        if (!frame.TryCreateEntity(data.CharacterPrototype, out var racer) || !frame.Has<Player>(racer))
+        if (!frame.Assets.TryGet<EntityTemplate>(data.CharacterPrototype, out var template) || !IsRacerTemplate(template))
+        {
+            RaceLog.Error(string.Create(CultureInfo.InvariantCulture,
+                $"Player data of seat {player.Seat} refused: kart template {template?.Path ?? data.CharacterPrototype.ToString()} is not a kart (it needs Player, Kart and AI)"));
+            return;
+        }
+        if (!frame.TryCreateEntity(data.CharacterPrototype, out var racer))
             return;
         ref var racerPlayer = ref frame.Get<Player>(racer);
         racerPlayer.Ref = player;
         racerPlayer.IsBot = data.IsBot;
         Player.Initialize(frame, racer, clearInventory: false);
+    }
+
+    /// <summary>Whether entities of <paramref name="template"/> race: they carry Player, Kart and AI (the player system's filter).</summary>
+    public static bool IsRacerTemplate(EntityTemplate template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        bool player = false, kart = false, ai = false;
+        foreach (var component in template.Components)
+        {
+            player |= component is Player_Prototype;
+            kart |= component is Kart_Prototype;
+            ai |= component is AI_Prototype;
+        }
+        return player && kart && ai;
     }
 
     /// <summary>Whether a racer already drives for <paramref name="seat"/> (a second player data for it is ignored).</summary>

@@ -384,7 +384,46 @@ public static class TrackBuilder
             entities.Add(Entity(null, c.Pose, new Checkpoint_Prototype { Final = c.Final, SpawnCount = track.SpawnCount }, Trigger(c.HalfExtents)));
         foreach (var p in geometry.Placements)
             entities.Add(PlacedEntity(track, p));
-        return new SimMap { Entities = [.. entities], StaticColliders = [.. geometry.Colliders] };
+        var map = new SimMap { Entities = [.. entities], StaticColliders = [.. geometry.Colliders] };
+        NameAuthoredFields(track, geometry, map.AuthoredFields);
+        return map;
+    }
+
+    /// <summary>Which track field each part of the map comes from: the race entity, the checkpoints, the placed objects, the colliders.</summary>
+    private static void NameAuthoredFields(TrackDescription track, TrackGeometry geometry, Dictionary<string, string> fields)
+    {
+        static string Name(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        const string Race = "Entities[0].Components[1]";
+        fields["Entities[0]"] = nameof(track.GridAt);
+        foreach (var name in new[] { nameof(track.RaceTime), nameof(track.EndCountdownTime), nameof(track.AiEntitiesByStrength), nameof(track.AIStrengthConfiguration), nameof(track.AIStrengthData) })
+            fields[$"{Race}.{name}"] = name;
+        fields[$"{Race}.{nameof(Gameplay_Prototype.Paths)}"] = nameof(track.Routes);
+        fields[$"{Race}.{nameof(Gameplay_Prototype.LineWidth)}"] = nameof(track.Width);
+        var entity = 1;
+        for (var c = 0; c < geometry.Checkpoints.Count; c++, entity++)
+        {
+            fields[Name($"Entities[{entity}]")] = nameof(track.CheckpointSpacing);
+            fields[Name($"Entities[{entity}].Components[1].{nameof(Checkpoint_Prototype.SpawnCount)}")] = nameof(track.SpawnCount);
+        }
+        var placed = new[]
+        {
+            (nameof(Boost_Prototype.Impulse), nameof(track.BoostImpulse)),
+            (nameof(Pickup_Prototype.Items), nameof(track.ItemTable)),
+            (nameof(Pickup_Prototype.RespawnTime), nameof(track.BoxRespawnTime)),
+            (nameof(Pickup_Prototype.CurencyValue), nameof(track.CoinValue)),
+            (nameof(Breakable_Prototype.Resistance), nameof(track.CrateResistance)),
+            (nameof(Breakable_Prototype.OnBreakEffect), nameof(track.CrateEffect)),
+        };
+        foreach (var p in geometry.Placements)
+        {
+            fields[Name($"Entities[{entity}]")] = Name($"{nameof(track.Objects)}[{track.Objects.IndexOf(p.Source)}]");
+            foreach (var (field, authored) in placed)
+                fields[Name($"Entities[{entity}].Components[1].{field}")] = authored;
+            entity++;
+        }
+        for (var i = 0; i < geometry.Colliders.Count; i++)
+            fields[Name($"StaticColliders[{i}]")] = geometry.Colliders[i].Tag == "Wall" ? nameof(track.WallHeight) : nameof(track.Segments);
     }
 
     private static EntityTemplate PlacedEntity(TrackDescription track, TrackPlacement placement)

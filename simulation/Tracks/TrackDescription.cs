@@ -171,40 +171,60 @@ public sealed class TrackDescription : SimAsset, IAssetSource
         }
     }
 
+    /// <summary>Longest course; also the bound of every distance along it.</summary>
+    public static readonly FixedPoint MaxLength = 20000;
+
+    /// <summary>Widest road, verge and object size or offset.</summary>
+    public static readonly FixedPoint MaxWidth = 100;
+
+    /// <summary>Lowest wall that still stops a kart.</summary>
+    public static readonly FixedPoint MinWallHeight = FixedPoint.Half;
+
+    public static readonly FixedPoint MaxWallHeight = 20;
+
+    /// <summary>Largest boost pad speed, well above any kart's top speed.</summary>
+    public static readonly FixedPoint MaxBoostImpulse = 200;
+
+    /// <summary>Longest time of a race, a motion or a respawn, in seconds.</summary>
+    public const int MaxSeconds = 3600;
+
+    public const int MaxSegments = 1000;
+    public const int MaxObjects = 1000;
+    public const int MaxRepeat = 100;
+    public const int MaxCount = 64;
+
+    /// <summary>Most map entities that the objects may place (copies times count, summed).</summary>
+    public const int MaxPlacedObjects = 2000;
+
     public override void Validate(ICollection<(string Field, string Message)> problems)
     {
         ArgumentNullException.ThrowIfNull(problems);
-        if (RaceTime <= 0)
-            problems.Add((nameof(RaceTime), "must be above 0"));
+        if (RaceTime <= 0 || RaceTime > MaxSeconds)
+            problems.Add((nameof(RaceTime), Text($"must be 1 to {MaxSeconds} seconds")));
         if (EndCountdownTime < 0 || EndCountdownTime > RaceTime)
             problems.Add((nameof(EndCountdownTime), "must be 0 to the race time"));
-        if (Width < 8)
-            problems.Add((nameof(Width), "must be at least 8"));
-        if (Verge < 0)
-            problems.Add((nameof(Verge), "must not be negative"));
-        if (Step < 1 || Step > 16)
+        if (!Within(Width, 8, MaxWidth))
+            problems.Add((nameof(Width), Text($"must be 8 to {MaxWidth}")));
+        if (!Within(Verge, 0, MaxWidth))
+            problems.Add((nameof(Verge), Text($"must be 0 to {MaxWidth}")));
+        if (WallHeight != 0 && !Within(WallHeight, MinWallHeight, MaxWallHeight))
+            problems.Add((nameof(WallHeight), Text($"must be 0 (no walls) or {MinWallHeight} to {MaxWallHeight}")));
+        if (!Within(Step, 1, 16))
             problems.Add((nameof(Step), "must be 1 to 16"));
-        if (Segments.Count == 0)
-            problems.Add((nameof(Segments), "a track needs at least one segment"));
-        var heading = FixedPoint.Zero;
-        for (var i = 0; i < Segments.Count; i++)
+        var length = ValidateSegments(problems);
+        // The checks that measure along the course need its length.
+        var distancesFit = length > 0;
+        foreach (var (name, value) in new[] { (nameof(GridAt), GridAt), (nameof(FinishBeforeEnd), FinishBeforeEnd), (nameof(CheckpointSpacing), CheckpointSpacing), (nameof(RouteSpacing), RouteSpacing) })
         {
-            var s = Segments[i];
-            var field = Text($"{nameof(Segments)}[{i}]");
-            if (s.Length <= 0)
-                problems.Add((field + ".Length", "must be above 0"));
-            if (s.Width != 0 && s.Width < 8)
-                problems.Add((field + ".Width", "must be 0 (unchanged) or at least 8"));
-            if (FixedPoint.Abs(s.Banking) > 30)
-                problems.Add((field + ".Banking", "must be -30 to 30 degrees"));
-            heading += s.Turn;
-            if (FixedPoint.Abs(heading) > MaxHeading)
-                problems.Add((field + ".Turn", Text($"the course heads {heading} degrees away from +Z; at most {MaxHeading} keeps it running along +Z")));
+            if (value > MaxLength)
+            {
+                problems.Add((name, Text($"must be at most {MaxLength}")));
+                distancesFit = false;
+            }
         }
-        var length = Length;
         if (GridAt < 20)
             problems.Add((nameof(GridAt), "must leave at least 20 of road behind the grid"));
-        if (GridAt + FinishBeforeEnd + CheckpointSpacing > length)
+        if (distancesFit && GridAt + FinishBeforeEnd + CheckpointSpacing > length)
             problems.Add((nameof(GridAt), "the grid, one checkpoint stretch and the finish do not fit on the road"));
         if (FinishBeforeEnd < 5)
             problems.Add((nameof(FinishBeforeEnd), "must leave at least 5 of road after the finish"));
@@ -212,28 +232,121 @@ public sealed class TrackDescription : SimAsset, IAssetSource
             problems.Add((nameof(CheckpointSpacing), "must be at least 10"));
         if (SpawnCount < 1 || SpawnCount > 8)
             problems.Add((nameof(SpawnCount), "must be 1 to 8"));
-        if (Routes.Count == 0)
-            problems.Add((nameof(Routes), "the bots need at least one route"));
+        if (Routes.Count == 0 || Routes.Count > PlayerSlot.MaxSeats)
+            problems.Add((nameof(Routes), Text($"the bots need 1 to {PlayerSlot.MaxSeats} routes")));
         for (var i = 0; i < Routes.Count; i++)
         {
-            if (FixedPoint.Abs(Routes[i]) > 1)
+            if (!Within(Routes[i], -1, 1))
                 problems.Add((Text($"{nameof(Routes)}[{i}]"), "must be -1 to 1"));
         }
         if (RouteSpacing < 4)
             problems.Add((nameof(RouteSpacing), "must be at least 4"));
+        if (!Within(RacingLine, 0, 1))
+            problems.Add((nameof(RacingLine), "must be 0 to 1"));
+        if (!Within(BoxRespawnTime, 0, MaxSeconds))
+            problems.Add((nameof(BoxRespawnTime), Text($"must be 0 to {MaxSeconds} seconds")));
+        if (!Within(BoostImpulse, FixedPoint.FromRaw(1), MaxBoostImpulse))
+            problems.Add((nameof(BoostImpulse), Text($"must be above 0 and at most {MaxBoostImpulse}")));
+        if (!Within(CrateResistance, 0, 1000))
+            problems.Add((nameof(CrateResistance), "must be 0 to 1000"));
+        ValidateObjects(problems, length, distancesFit);
+    }
+
+    /// <summary>Checks the stretches; answers the course length (0 when a stretch is out of bounds).</summary>
+    private FixedPoint ValidateSegments(ICollection<(string Field, string Message)> problems)
+    {
+        if (Segments.Count == 0 || Segments.Count > MaxSegments)
+            problems.Add((nameof(Segments), Text($"a track needs 1 to {MaxSegments} segments")));
+        var heading = FixedPoint.Zero;
+        var length = FixedPoint.Zero;
+        var lengthsFit = true;
+        for (var i = 0; i < Segments.Count; i++)
+        {
+            var s = Segments[i];
+            var field = Text($"{nameof(Segments)}[{i}]");
+            if (s is null)
+            {
+                problems.Add((field, "is null"));
+                lengthsFit = false;
+                continue;
+            }
+            if (!Within(s.Length, FixedPoint.FromRaw(1), MaxLength))
+            {
+                problems.Add((field + ".Length", Text($"must be above 0 and at most {MaxLength}")));
+                lengthsFit = false;
+            }
+            else
+            {
+                length += s.Length;
+            }
+            if (s.Width != 0 && !Within(s.Width, 8, MaxWidth))
+                problems.Add((field + ".Width", Text($"must be 0 (unchanged) or 8 to {MaxWidth}")));
+            if (!Within(s.Banking, -30, 30))
+                problems.Add((field + ".Banking", "must be -30 to 30 degrees"));
+            if (!Within(s.Climb, -1000, 1000))
+                problems.Add((field + ".Climb", "must be -1000 to 1000"));
+            if (!Within(s.Turn, -2 * MaxHeading, 2 * MaxHeading))
+            {
+                problems.Add((field + ".Turn", Text($"must be {-2 * MaxHeading} to {2 * MaxHeading} degrees")));
+                continue;
+            }
+            heading += s.Turn;
+            if (heading < -MaxHeading || heading > MaxHeading)
+                problems.Add((field + ".Turn", Text($"the course heads {heading} degrees away from +Z; at most {MaxHeading} keeps it running along +Z")));
+        }
+        if (lengthsFit && length > MaxLength)
+            problems.Add((nameof(Segments), Text($"the course is {length} long; at most {MaxLength}")));
+        return lengthsFit && length <= MaxLength ? length : FixedPoint.Zero;
+    }
+
+    private void ValidateObjects(ICollection<(string Field, string Message)> problems, FixedPoint length, bool lengthKnown)
+    {
+        if (Objects.Count > MaxObjects)
+            problems.Add((nameof(Objects), Text($"at most {MaxObjects} objects")));
+        var placed = 0L;
+        var hasCoins = false;
         for (var i = 0; i < Objects.Count; i++)
         {
             var o = Objects[i];
             var field = Text($"{nameof(Objects)}[{i}]");
-            if (o.Repeat < 1)
-                problems.Add((field + ".Repeat", "must be at least 1"));
+            if (o is null)
+            {
+                problems.Add((field, "is null"));
+                continue;
+            }
+            var fits = true;
+            void Bound(bool ok, string name, string message)
+            {
+                if (ok)
+                    return;
+                problems.Add((field + "." + name, message));
+                fits = false;
+            }
+
+            Bound(o.Repeat is >= 1 and <= MaxRepeat, nameof(o.Repeat), Text($"must be 1 to {MaxRepeat}"));
+            Bound(o.Count is >= 1 and <= MaxCount, nameof(o.Count), Text($"must be 1 to {MaxCount}"));
+            Bound(Within(o.At, 0, MaxLength), nameof(o.At), Text($"must be 0 to {MaxLength}"));
+            Bound(Within(o.Every, 0, MaxLength), nameof(o.Every), Text($"must be 0 to {MaxLength}"));
+            Bound(Within(o.Spacing, 0, MaxWidth), nameof(o.Spacing), Text($"must be 0 to {MaxWidth}"));
+            Bound(Within(o.Offset, -MaxWidth, MaxWidth), nameof(o.Offset), Text($"must be {-MaxWidth} to {MaxWidth}"));
+            Bound(Within(o.Size.X, -MaxWidth, MaxWidth) && Within(o.Size.Y, -MaxWidth, MaxWidth) && Within(o.Size.Z, -MaxWidth, MaxWidth), nameof(o.Size), Text($"must be at most {MaxWidth} in each axis"));
+            Bound(Within(o.Move.X, -MaxWidth, MaxWidth) && Within(o.Move.Y, -MaxWidth, MaxWidth) && Within(o.Move.Z, -MaxWidth, MaxWidth), nameof(o.Move), Text($"must be {-MaxWidth} to {MaxWidth} in each axis"));
+            Bound(Within(o.Swing, -180, 180), nameof(o.Swing), "must be -180 to 180 degrees");
+            Bound(Within(o.Duration, 0, MaxSeconds), nameof(o.Duration), Text($"must be 0 to {MaxSeconds} seconds"));
+            Bound(Within(o.Pause, 0, MaxSeconds), nameof(o.Pause), Text($"must be 0 to {MaxSeconds} seconds"));
+            Bound(Within(o.Phase, -MaxSeconds, MaxSeconds), nameof(o.Phase), Text($"must be {-MaxSeconds} to {MaxSeconds} seconds"));
             if (o.Repeat > 1 && o.Every <= 0)
                 problems.Add((field + ".Every", "repeated objects need a spacing above 0"));
-            var last = o.At + (o.Every * (o.Repeat - 1)) + (o.Kind == TrackObjectKind.Coins ? o.Spacing * (o.Count - 1) : FixedPoint.Zero);
-            if (o.At < GridAt || last > length - FinishBeforeEnd)
-                problems.Add((field + ".At", Text($"objects lie between the grid ({GridAt}) and the finish ({length - FinishBeforeEnd}); this one reaches {o.At} to {last}")));
-            if (o.Count < 1)
-                problems.Add((field + ".Count", "must be at least 1"));
+            if (fits)
+            {
+                placed += (long)o.Repeat * (o.Kind is TrackObjectKind.ItemBoxes or TrackObjectKind.Crates or TrackObjectKind.Coins ? o.Count : 1);
+                if (lengthKnown)
+                {
+                    var last = o.At + (o.Every * (o.Repeat - 1)) + (o.Kind == TrackObjectKind.Coins ? o.Spacing * (o.Count - 1) : FixedPoint.Zero);
+                    if (o.At < GridAt || last > length - FinishBeforeEnd)
+                        problems.Add((field + ".At", Text($"objects lie between the grid ({GridAt}) and the finish ({length - FinishBeforeEnd}); this one reaches {o.At} to {last}")));
+                }
+            }
             if ((o.Kind is TrackObjectKind.Platform or TrackObjectKind.Turntable or TrackObjectKind.Crates or TrackObjectKind.BoostPad) && (o.Size.X <= 0 || o.Size.Y <= 0 || o.Size.Z <= 0))
                 problems.Add((field + ".Size", "must be above 0 in each axis"));
             if ((o.Kind is TrackObjectKind.Platform or TrackObjectKind.Turntable) && o.Duration <= 0)
@@ -242,8 +355,16 @@ public sealed class TrackDescription : SimAsset, IAssetSource
                 problems.Add((nameof(ItemTable), "item boxes need an item table"));
             if (o.Kind == TrackObjectKind.Crates && CrateResistance <= 0)
                 problems.Add((nameof(CrateResistance), "crates need a resistance above 0, or nothing breaks them but blasts"));
+            hasCoins |= o.Kind == TrackObjectKind.Coins;
         }
+        if (placed > MaxPlacedObjects)
+            problems.Add((nameof(Objects), Text($"the objects place {placed} entities; at most {MaxPlacedObjects}")));
+        if (hasCoins && (CoinValue < 1 || CoinValue > 1000))
+            problems.Add((nameof(CoinValue), "a coin must be worth 1 to 1000"));
     }
+
+    /// <summary>Whether min ≤ x ≤ max (no absolute value, which wraps at the minimum).</summary>
+    private static bool Within(FixedPoint x, FixedPoint min, FixedPoint max) => x >= min && x <= max;
 
     public IReadOnlyList<BuiltAsset> Build(ICollection<(string Field, string Message)> problems)
     {

@@ -69,7 +69,7 @@ public class ContentTests
         { "items/item_box.json", "Items", "[]", "items/item_box.json: Items: an item table needs at least one item" },
         { "items/boost_box.json", "Items[4].Name", "\"Star\"", "items/boost_box.json: Items: a table with \"Shield\" needs \"Invulnerable\"" },
         { "rules/seats8.json", "MaxPlayer", "9", "rules/seats8.json: TiersByPlayers: needs an entry for every racer count from 1 to 9" },
-        { "bots/strength_2.json", "AIStrengthSet[0].AIStrengthIdentifier", "\"nobody\"", "tracks/meadow.json: Entities[0].Components[1].AIStrengthData[2]: strength \"nobody\"" },
+        { "bots/strength_2.json", "AIStrengthSet[0].AIStrengthIdentifier", "\"nobody\"", "tracks/meadow.json: AIStrengthData[2]: strength \"nobody\"" },
         { "effects/crate_oil.json", "Prototype", "\"effects/boost\"", "effects/crate_oil.json: Prototype: is not an entity template" },
         { "tracks/hand.json", "", "", "tracks/hand.json: Entities[0].Components[1].Paths: a map with bots needs at least one bot route" },
         { "tracks/hand.json", "", "", "tracks/hand.json: Entities: a race map needs exactly one final checkpoint, found 2" },
@@ -85,6 +85,54 @@ public class ContentTests
             : s_files.Value.Select(f => f.File == file ? (f.File, Set(f.Json, field, value)) : f).ToArray();
         var problems = ContentCheck.Run(RaceSchema.CreateLoader().Load(files));
         Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    /// <summary>One wrong value at a time: each is refused when the content loads, naming the file and the field its author wrote.</summary>
+    public static TheoryData<string, string, string, string> Faults() => new()
+    {
+        { "tracks/meadow.json", "Segments[0].Length", "1e9", "tracks/meadow.json: Segments[0].Length: must be above 0 and at most 20000" },
+        { "tracks/meadow.json", "Segments[0].Length", "2147483648", "tracks/meadow.json: Segments[0].Length: must be above 0 and at most 20000" },
+        { "tracks/meadow.json", "Segments[1].Length", "19000", "tracks/meadow.json: Segments: the course is 21320 long; at most 20000" },
+        { "tracks/meadow.json", "Segments[0].Banking", "-140737488355328", "tracks/meadow.json: Segments[0].Banking: must be -30 to 30 degrees" },
+        { "tracks/meadow.json", "Segments[0].Turn", "140737488355327", "tracks/meadow.json: Segments[0].Turn: must be -140 to 140 degrees" },
+        { "tracks/meadow.json", "Objects[0].Count", "1000000000", "tracks/meadow.json: Objects[0].Count: must be 1 to 64" },
+        { "tracks/meadow.json", "Objects[0].Repeat", "1000000", "tracks/meadow.json: Objects[0].Repeat: must be 1 to 100" },
+        { "tracks/meadow.json", "Objects[0].At", "140737488355327", "tracks/meadow.json: Objects[0].At: must be 0 to 20000" },
+        { "tracks/meadow.json", "Objects[0].Every", "140737488355327", "tracks/meadow.json: Objects[0].Every: must be 0 to 20000" },
+        { "tracks/meadow.json", "Width", "1e9", "tracks/meadow.json: Width: must be 8 to 100" },
+        { "tracks/meadow.json", "BoostImpulse", "0", "tracks/meadow.json: BoostImpulse: must be above 0 and at most 200" },
+        { "tracks/meadow.json", "BoostImpulse", "1e9", "tracks/meadow.json: BoostImpulse: must be above 0 and at most 200" },
+        { "tracks/meadow.json", "CoinValue", "0", "tracks/meadow.json: CoinValue: a coin must be worth 1 to 1000" },
+        { "tracks/meadow.json", "ItemTable", "\"effects/boost\"", "tracks/meadow.json: ItemTable: an item box needs an ItemData" },
+        { "tracks/meadow.json", "AiEntitiesByStrength[0].AiEntities[0]", "\"items/rocket\"", "tracks/meadow.json: AiEntitiesByStrength[0].AiEntities[0]: is not a racer template" },
+        { "tracks/canyon.json", "WallHeight", "0.00001", "tracks/canyon.json: WallHeight: must be 0 (no walls) or 0.5 to 20" },
+        { "settings.json", "EntityCapacity", "126", "settings.json: EntityCapacity: 126 entities are too few for tracks/" },
+        { "items/item_box.json", "Items[0].Weights[0]", "2147483647", "items/item_box.json: Items: the weights of tier 0 add up to 2147483" },
+        { "items/item_box.json", "Items[0].Name", "null", "items/item_box.json: Items[0].Name: must name the item" },
+        { "effects/explosion.json", "BlastImpulse", "1e9", "effects/explosion.json: BlastImpulse: must be -200 to 200" },
+        { "effects/explosion.json", "KartAngularImpulse", "[0, 1e12, 0]", "effects/explosion.json: KartAngularImpulse: must be -200 to 200 on each axis" },
+        { "effects/knock_back.json", "InitialVelocityConservation", "1e6", "effects/knock_back.json: InitialVelocityConservation: must be -1 to 1" },
+        { "items/rocket.json", "Components[2].Speed", "1e9", "items/rocket.json: Components[2].Speed: must be -200 to 200" },
+        { "items/rocket.json", "Components[4].Material.Restitution", "1000", "items/rocket.json: Components[4].Material.Restitution: must be 0 to 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_wrong_value_is_refused_at_load_naming_the_authored_field(string file, string field, string value, string expected)
+    {
+        var files = s_files.Value.Select(f => f.File == file ? (f.File, Set(f.Json, field, value)) : f).ToArray();
+        IReadOnlyList<string> problems;
+        try
+        {
+            problems = ContentCheck.Run(RaceSchema.CreateLoader().Load(files));
+        }
+        catch (AssetLoadException e)
+        {
+            problems = e.Problems;
+        }
+        Assert.True(problems.Any(p => p.StartsWith(expected, StringComparison.Ordinal)), string.Join("\n", problems));
+        Assert.DoesNotContain(problems, p => p.Contains(": Entities", StringComparison.Ordinal) || p.Contains(": StaticColliders", StringComparison.Ordinal));
+        Assert.All(problems, p => Assert.StartsWith(file + ": ", p, StringComparison.Ordinal));
     }
 
     /// <summary>The JSON with the value at a dotted path (with [i] indices) replaced.</summary>

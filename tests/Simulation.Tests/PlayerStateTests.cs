@@ -181,6 +181,31 @@ public class PlayerStateTests
         Assert.Equal(entities + 3, frame.EntityCount);
     }
 
+    [Fact]
+    public void With_the_entity_table_full_a_used_item_makes_nothing_and_the_race_runs_on()
+    {
+        var entities = RaceWorld.StartedRace().Frame.EntityCount;
+        var settings = new SimulationSettings { EntityCapacity = entities + 1 };
+        var loop = RaceWorld.Start(RaceWorld.Config(), settings, RaceWorld.Assets, seats: 1);
+        loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart, Nickname = "Ann" });
+        loop.Step();
+        loop.SendCommand(0, new PlayerReadyCommand { CallingEntity = loop.Frame.RacerOf(0) });
+        loop.StepUntilState(GameState.Started);
+        Assert.Equal(entities, loop.Frame.EntityCount);
+
+        var frame = loop.Frame;
+        var racer = frame.RacerOf(0);
+        Player.AddItem(frame, racer, Held(AssetId.FromPath("items/rocket"), 3));
+        for (var use = 0; use < 3; use++)
+            Player.UseItem(frame, racer, new FixedVector2(0, 1));
+
+        Assert.Equal(entities + 1, frame.EntityCount);
+        Assert.Empty(Inventory(frame, racer));
+        for (var i = 0; i < 120; i++)
+            loop.Step();
+        Assert.Equal(GameState.Started, loop.Frame.Global().State);
+    }
+
     [Theory]
     [InlineData("items/rocket", 0.0, 0.0, ItemSpawnPoint.Front)]
     [InlineData("items/rocket", 0.0, -1.0, ItemSpawnPoint.Back)]
@@ -233,6 +258,8 @@ public class PlayerStateTests
     [InlineData(true, 0.0, 1.0, ItemSpawnPoint.Left)]
     [InlineData(true, 0.3, 1.0, ItemSpawnPoint.Right)]
     [InlineData(true, 0.0, -1.0, ItemSpawnPoint.Default)]
+    [InlineData(false, 1e30, 1e30, ItemSpawnPoint.Front)] // a stick at the extremes, whose length is beyond the range
+    [InlineData(false, -1e30, -1e30, ItemSpawnPoint.Back)]
     public void The_launch_is_the_entry_nearest_the_stick_within_90_degrees_with_ties_to_the_first(bool diagonals, double x, double y, ItemSpawnPoint chosen)
     {
         var prototype = diagonals ? s_diagonals : s_frontBack;

@@ -181,6 +181,34 @@ public class RaceFlowTests : RaceTest
     }
 
     [Fact]
+    public void Player_data_whose_kart_template_is_not_a_kart_are_refused_with_a_log_line_and_no_entity()
+    {
+        var loop = RaceWorld.Start(RaceWorld.Config(), RaceWorld.Settings, RaceWorld.Assets, seats: 1);
+        loop.Step();
+        var entities = loop.Frame.EntityCount;
+        var logged = new List<string>();
+        var thread = Environment.CurrentManagedThreadId;
+        void Listen(object? sender, string message)
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+                logged.Add(message);
+        }
+        RaceLog.Logged += Listen;
+        try
+        {
+            loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = AssetId.FromPath("items/rocket"), Nickname = "Ann" });
+            loop.Step();
+        }
+        finally
+        {
+            RaceLog.Logged -= Listen;
+        }
+        Assert.Equal(entities, loop.Frame.EntityCount);
+        Assert.Empty(loop.Frame.Racers());
+        Assert.Equal(["Player data of seat 0 refused: kart template items/rocket is not a kart (it needs Player, Kart and AI)"], logged);
+    }
+
+    [Fact]
     public void A_second_player_data_for_a_seat_is_ignored()
     {
         var loop = RaceWorld.Race(RaceWorld.Config());

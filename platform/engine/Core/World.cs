@@ -66,6 +66,7 @@ public sealed class World : IDisposable
         Log = services.Log;
         Screen = services.Screen;
         Preferences = services.Preferences;
+        Data = services.Data;
         Localization = services.Localization;
         Vibrator = services.Vibrator;
         TextMeasurer = services.TextMeasurer;
@@ -110,6 +111,8 @@ public sealed class World : IDisposable
     public EngineLog Log { get; }
     public ScreenInfo Screen { get; }
     public PreferenceStore Preferences { get; }
+    /// <summary>The user's data folder: where the game keeps files for this player.</summary>
+    public DataFolder Data { get; }
     public Localization Localization { get; }
     public IVibrator Vibrator { get; set; }
     public ITextMeasurer TextMeasurer { get; set; }
@@ -480,6 +483,7 @@ public sealed class EngineServices
     public EngineLog Log { get; init; } = new(new ConsoleLogSink());
     public ScreenInfo Screen { get; init; } = new();
     public PreferenceStore Preferences { get; init; } = PreferenceStore.InMemory();
+    public DataFolder Data { get; init; } = DataFolder.Process;
     public Localization Localization { get; init; } = new();
     public IVibrator Vibrator { get; init; } = new SilentVibrator();
     public ITextMeasurer TextMeasurer { get; init; } = new MonospaceTextMeasurer();

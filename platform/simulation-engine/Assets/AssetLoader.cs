@@ -140,6 +140,17 @@ public sealed class AssetLoader
         var built = source.Build(buildProblems);
         foreach (var (field, message) in buildProblems)
             problems.Add($"{file}: {field}: {message}");
+        // What a source builds is checked as a file would be, each fault named by the source's own field.
+        foreach (var b in built)
+        {
+            var builtProblems = new List<(string Field, string Message)>();
+            b.Asset.Validate(builtProblems);
+            foreach (var (field, message) in builtProblems)
+            {
+                if (!IsWarning(message))
+                    problems.Add($"{file}: {b.Asset.AuthoredField(field)}: {message}");
+            }
+        }
         return built.Select(b => (path + b.Suffix, b.Asset));
     }
 

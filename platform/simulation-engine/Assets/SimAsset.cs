@@ -15,6 +15,9 @@ public abstract class SimAsset
     public virtual void Validate(ICollection<(string Field, string Message)> problems)
     {
     }
+
+    /// <summary>The field of the authored file that <paramref name="field"/> comes from: itself, unless the asset was built from a compact form.</summary>
+    public virtual string AuthoredField(string field) => field;
 }
 
 /// <summary>

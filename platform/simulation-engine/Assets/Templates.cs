@@ -166,6 +166,29 @@ public sealed class SimMap : SimAsset
     /// <summary>Boxes and triangle meshes of the track, in collider index order. Changes after the first <see cref="Geometry"/> are not seen.</summary>
     public StaticColliderDefinition[] StaticColliders = [];
 
+    /// <summary>
+    /// For a map built from a compact form: the authored field that each map field (and the fields under it) comes
+    /// from, so that faults name what the author wrote. Empty for a map loaded as it stands.
+    /// </summary>
+    public Dictionary<string, string> AuthoredFields { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The authored field of the longest entry of <see cref="AuthoredFields"/> that <paramref name="field"/> starts with.
+    /// A field carried over under its own name keeps what follows it (an index, a nested field); any other gives the authored field alone.
+    /// </summary>
+    public override string AuthoredField(string field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        for (var end = field.Length; end > 0; end--)
+        {
+            if ((end < field.Length && field[end] is not ('.' or '[')) || !AuthoredFields.TryGetValue(field[..end], out var authored))
+                continue;
+            var name = field[(field.LastIndexOf('.', end - 1) + 1)..end];
+            return string.Equals(name, authored, StringComparison.Ordinal) ? authored + field[end..] : authored;
+        }
+        return field;
+    }
+
     /// <summary>The static colliders under their bounding-volume tree, built on first use.</summary>
     public StaticGeometry Geometry
     {

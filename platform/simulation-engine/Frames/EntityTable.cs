@@ -39,6 +39,9 @@ internal sealed class EntityTable
 
     public int Words => (HighWater + 63) >> 6;
 
+    /// <summary>Whether every slot holds a live entity (or one whose destruction is still pending).</summary>
+    public bool IsFull => FreeHead == 0 && HighWater == Slots.Length;
+
     public EntityHandle Create(bool mapEntity)
     {
         int index;

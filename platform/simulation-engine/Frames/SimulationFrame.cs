@@ -113,7 +113,7 @@ public sealed partial class SimulationFrame
 
     // ----- entities -----
 
-    /// <summary>Creates an entity without components.</summary>
+    /// <summary>Creates an entity without components; throws when the entity table is full (see <see cref="TryCreateEntity"/>).</summary>
     public EntityHandle Create() => m_entities.Create(mapEntity: false);
 
     internal EntityHandle CreateInternal(bool mapEntity) => m_entities.Create(mapEntity);
@@ -364,14 +364,15 @@ public sealed partial class SimulationFrame
 
     /// <summary>
     /// Creates an entity from a template: every component is materialised first, then the added signals
-    /// run once per component in registration order, before the caller positions the entity.
+    /// run once per component in registration order, before the caller positions the entity. Throws when the entity
+    /// table is full; rules that may meet a full table use <see cref="TryCreateEntity"/>.
     /// </summary>
     public EntityHandle CreateEntity(EntityTemplate template) => CreateEntity(template, mapEntity: false, null);
 
-    /// <summary>Creates an entity from the template with that id; false when no such template exists.</summary>
+    /// <summary>Creates an entity from the template with that id; false when no such template exists or the entity table is full.</summary>
     public bool TryCreateEntity(AssetId template, out EntityHandle entity)
     {
-        if (Assets.TryGet<EntityTemplate>(template, out var found))
+        if (!m_entities.IsFull && Assets.TryGet<EntityTemplate>(template, out var found))
         {
             entity = CreateEntity(found);
             return true;

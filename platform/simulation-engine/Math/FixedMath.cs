@@ -66,7 +66,7 @@ public static class FixedMath
 
     /// <summary>
     /// Tangent of an angle in radians; 0 where the cosine is exactly 0.
-    /// Measured worst error: 1.04 raw units where |tan| ≤ 10, growing with tan² beyond.
+    /// Measured worst error over a wide sweep: 1.13 raw units where |tan| ≤ 10, growing with tan² beyond.
     /// </summary>
     public static FixedPoint Tan(FixedPoint radians)
     {

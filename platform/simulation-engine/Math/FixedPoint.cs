@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Zorvane.SimEngine.Math;
@@ -76,25 +77,34 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
     public static bool operator <=(FixedPoint a, FixedPoint b) => a.Raw <= b.Raw;
     public static bool operator >=(FixedPoint a, FixedPoint b) => a.Raw >= b.Raw;
 
+    /// <summary>|x|; <see cref="MinValue"/> has no positive counterpart and stays itself (negative).</summary>
     public static FixedPoint Abs(FixedPoint x) => new(x.Raw < 0 ? -x.Raw : x.Raw);
     public static FixedPoint Min(FixedPoint a, FixedPoint b) => a.Raw <= b.Raw ? a : b;
     public static FixedPoint Max(FixedPoint a, FixedPoint b) => a.Raw >= b.Raw ? a : b;
 
     /// <summary>x limited to [min, max]; min wins when the bounds cross.</summary>
-    public static FixedPoint Clamp(FixedPoint x, FixedPoint min, FixedPoint max) => x.Raw > max.Raw ? max : x.Raw < min.Raw ? min : x;
+    public static FixedPoint Clamp(FixedPoint x, FixedPoint min, FixedPoint max)
+    {
+        var below = x.Raw > max.Raw ? max : x;
+        return below.Raw < min.Raw ? min : below;
+    }
 
     public static FixedPoint Clamp01(FixedPoint x) => Clamp(x, Zero, One);
 
     /// <summary>Largest whole number not above x.</summary>
     public static FixedPoint Floor(FixedPoint x) => new(x.Raw & ~(OneRaw - 1));
 
-    /// <summary>Smallest whole number not below x.</summary>
+    /// <summary>Smallest whole number not below x. Above the largest whole number (MaxValue's fraction) it wraps to MinValue's whole part.</summary>
     public static FixedPoint Ceil(FixedPoint x) => new((x.Raw + (OneRaw - 1)) & ~(OneRaw - 1));
 
-    /// <summary>Nearest whole number; halves round away from zero.</summary>
+    /// <summary>Nearest whole number; halves round away from zero. Within half a unit of MaxValue or MinValue it wraps to the other end.</summary>
     public static FixedPoint Round(FixedPoint x) =>
         x.Raw < 0 ? -Floor(new(-x.Raw + (OneRaw / 2))) : Floor(new(x.Raw + (OneRaw / 2)));
 
+    /// <summary>
+    /// The whole part as an int. Values outside the int range (beyond ±2^31) keep only the low 32 bits of
+    /// the whole part, and so wrap; the same holds for <see cref="CeilToInt"/> and <see cref="RoundToInt"/>.
+    /// </summary>
     public static int FloorToInt(FixedPoint x) => (int)(x.Raw >> FractionalBits);
     public static int CeilToInt(FixedPoint x) => (int)(Ceil(x).Raw >> FractionalBits);
     public static int RoundToInt(FixedPoint x) => (int)(Round(x).Raw >> FractionalBits);
@@ -104,55 +114,110 @@ public readonly struct FixedPoint : IEquatable<FixedPoint>, IComparable<FixedPoi
 
     /// <summary>
     /// Parses invariant decimal text ("1.25", "-0.5", "1e-3") to the nearest raw value (halves away from zero),
-    /// without passing through floating point.
+    /// exactly for any number of digits and without passing through floating point. Leading and trailing
+    /// white space (tab to carriage return, space) is allowed; nothing else is.
     /// </summary>
     /// <exception cref="FormatException">The text is not a decimal number.</exception>
     /// <exception cref="OverflowException">The number is outside the fixed-point range.</exception>
     public static FixedPoint Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        decimal value;
-        try
+        return ParseDecimal(text, out var result) switch
         {
-            value = decimal.Parse(text, ParseStyle, CultureInfo.InvariantCulture);
-        }
-        catch (FormatException)
-        {
-            throw new FormatException($"\"{text}\" is not a decimal number.");
-        }
-        catch (OverflowException)
-        {
-            throw new OverflowException($"\"{text}\" is outside the fixed-point range.");
-        }
-        if (!TryFromDecimal(value, out var result))
-            throw new OverflowException($"\"{text}\" is outside the fixed-point range.");
-        return result;
+            ParseOutcome.Parsed => result,
+            ParseOutcome.NotANumber => throw new FormatException($"\"{text}\" is not a decimal number."),
+            _ => throw new OverflowException($"\"{text}\" is outside the fixed-point range."),
+        };
     }
 
     /// <summary>As <see cref="Parse"/>, answering false for bad or out-of-range text.</summary>
     public static bool TryParse(string? text, out FixedPoint result)
     {
         result = Zero;
-        return decimal.TryParse(text, ParseStyle, CultureInfo.InvariantCulture, out var value) && TryFromDecimal(value, out result);
+        return text is not null && ParseDecimal(text, out result) == ParseOutcome.Parsed;
     }
 
-    private const NumberStyles ParseStyle =
-        NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign |
-        NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+    private enum ParseOutcome
+    {
+        Parsed,
+        NotANumber,
+        OutOfRange,
+    }
 
-    // Largest magnitude whose raw value fits in a long: 2^47.
-    private const decimal RangeLimit = 140737488355328m;
+    // Exponents beyond this already put any digits far outside the range or below half a raw unit.
+    private const int ExponentLimit = 100_000;
 
-    private static bool TryFromDecimal(decimal value, out FixedPoint result)
+    private static ParseOutcome ParseDecimal(ReadOnlySpan<char> text, out FixedPoint result)
     {
         result = Zero;
-        if (value > RangeLimit || value < -RangeLimit)
-            return false;
-        var scaled = decimal.Round(value * OneRaw, MidpointRounding.AwayFromZero);
-        if (scaled > long.MaxValue || scaled < long.MinValue)
-            return false;
-        result = new((long)scaled);
-        return true;
+        text = text.Trim("\t\n\v\f\r ");
+        var i = 0;
+        var negative = false;
+        if (i < text.Length && text[i] is '+' or '-')
+            negative = text[i++] == '-';
+        var integerStart = i;
+        while (i < text.Length && char.IsAsciiDigit(text[i]))
+            i++;
+        var integerDigits = text[integerStart..i];
+        var fractionDigits = ReadOnlySpan<char>.Empty;
+        if (i < text.Length && text[i] == '.')
+        {
+            var fractionStart = ++i;
+            while (i < text.Length && char.IsAsciiDigit(text[i]))
+                i++;
+            fractionDigits = text[fractionStart..i];
+        }
+        if (integerDigits.IsEmpty && fractionDigits.IsEmpty)
+            return ParseOutcome.NotANumber;
+        var exponent = 0;
+        if (i < text.Length && text[i] is 'e' or 'E')
+        {
+            i++;
+            var negativeExponent = false;
+            if (i < text.Length && text[i] is '+' or '-')
+                negativeExponent = text[i++] == '-';
+            var exponentStart = i;
+            while (i < text.Length && char.IsAsciiDigit(text[i]))
+            {
+                exponent = System.Math.Min(ExponentLimit, (exponent * 10) + (text[i] - '0'));
+                i++;
+            }
+            if (i == exponentStart)
+                return ParseOutcome.NotANumber;
+            if (negativeExponent)
+                exponent = -exponent;
+        }
+        if (i != text.Length)
+            return ParseOutcome.NotANumber;
+
+        // value = digits × 10^scale, with the digits' leading zeros dropped.
+        var digits = string.Concat(integerDigits, fractionDigits).TrimStart('0');
+        if (digits.Length == 0)
+            return ParseOutcome.Parsed;
+        var scale = (long)exponent - fractionDigits.Length;
+        // The value lies in [10^(n-1+scale), 10^(n+scale)): at least 10^15 is beyond 2^47, below 10^-6 under half a raw unit.
+        if (digits.Length - 1 + scale >= 15)
+            return ParseOutcome.OutOfRange;
+        if (digits.Length + scale < -6)
+            return ParseOutcome.Parsed;
+        var raw = BigInteger.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture) * OneRaw;
+        if (scale >= 0)
+        {
+            raw *= BigInteger.Pow(10, (int)scale);
+        }
+        else
+        {
+            var divisor = BigInteger.Pow(10, (int)-scale);
+            raw = BigInteger.DivRem(raw, divisor, out var remainder);
+            if (remainder * 2 >= divisor)
+                raw += 1;
+        }
+        if (negative)
+            raw = -raw;
+        if (raw < long.MinValue || raw > long.MaxValue)
+            return ParseOutcome.OutOfRange;
+        result = new((long)raw);
+        return ParseOutcome.Parsed;
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
     }
 
     /// <summary>
-    /// v rotated by q (q assumed of unit length). Measured worst error with q from Euler: 5.1 raw units per unit
+    /// v rotated by q (q assumed of unit length). Measured worst error with q from Euler, over a wide sweep: 7.6 raw units per unit
     /// of |v|, most of it the 16-bit precision of q itself.
     /// </summary>
     public static FixedVector3 operator *(FixedQuaternion q, FixedVector3 v)
@@ -100,7 +100,7 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
     /// <summary>
     /// Euler angles in degrees for <see cref="Euler(FixedVector3)"/>: x in [-90, 90], y and z in (-180, 180].
     /// At x = ±90 (gimbal lock) z is 0 and y carries the whole turn. Measured worst error of the round trip:
-    /// 0.015 degrees per angle for |x| below 80 (the split of y and z grows ill-conditioned toward ±90; the rotation
+    /// 0.018 degrees per angle for |x| up to 80 (the split of y and z grows ill-conditioned toward ±90; the rotation
     /// itself round-trips within 0.01 degrees everywhere).
     /// </summary>
     public readonly FixedVector3 EulerAngles
@@ -134,8 +134,8 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
 
     /// <summary>
     /// Rotation whose forward (+Z) is <paramref name="forward"/> and whose up lies in the plane of forward and
-    /// <paramref name="up"/>. Zero forward gives Identity; forward parallel to up (or zero up) gives the
-    /// shortest rotation from Forward to forward.
+    /// <paramref name="up"/>. Zero forward gives Identity; forward parallel or nearly parallel to up (or zero up)
+    /// gives the shortest rotation from Forward to forward.
     /// </summary>
     public static FixedQuaternion LookRotation(FixedVector3 forward, FixedVector3 up)
     {
@@ -145,9 +145,11 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
             return FromToRotation(FixedVector3.Forward, forward);
         const int U = FixedMath.UnitShift;
         // Right = up × forward, then the true up = forward × right; the three are the matrix columns.
-        var right = FixedVector3.FromRaw(((uy * zz) - (uz * zy)) >> U, ((uz * zx) - (ux * zz)) >> U, ((ux * zy) - (uy * zx)) >> U);
-        if (!FixedVector3.UnitQ30(right, out var xx, out var xy, out var xz))
+        long rx = ((uy * zz) - (uz * zy)) >> U, ry = ((uz * zx) - (ux * zz)) >> U, rz = ((ux * zy) - (uy * zx)) >> U;
+        // A right vector this short (forward within about 0.0035 degrees of up) has too few bits for a direction.
+        if ((rx * rx) + (ry * ry) + (rz * rz) < NearlyParallelSquared)
             return FromToRotation(FixedVector3.Forward, forward);
+        FixedVector3.UnitQ30(FixedVector3.FromRaw(rx, ry, rz), out var xx, out var xy, out var xz);
         var yx = ((zy * xz) - (zz * xy)) >> U;
         var yy = ((zz * xx) - (zx * xz)) >> U;
         var yz = ((zx * xy) - (zy * xx)) >> U;
@@ -155,6 +157,9 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
     }
 
     public static FixedQuaternion LookRotation(FixedVector3 forward) => LookRotation(forward, FixedVector3.Up);
+
+    // |up × forward| at 2^30 below 2^16: the sine of their angle is under 2^-14.
+    private const long NearlyParallelSquared = 1L << 32;
 
     /// <summary>
     /// Shortest rotation turning direction <paramref name="from"/> into <paramref name="to"/>; Identity when

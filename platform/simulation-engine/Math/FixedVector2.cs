@@ -23,7 +23,7 @@ public struct FixedVector2 : IEquatable<FixedVector2>
 
     public readonly FixedPoint SqrMagnitude => Dot(this, this);
 
-    /// <summary>Length, rounded to the nearest raw value. Measured worst error: 0.5 raw units.</summary>
+    /// <summary>Length, rounded to the nearest raw value (saturating as <see cref="FixedVector3.Magnitude"/>). Measured worst error: 0.5 raw units.</summary>
     public readonly FixedPoint Magnitude => new FixedVector3(X, Y, 0).Magnitude;
 
     /// <summary>Unit vector of the same direction; the zero vector stays zero.</summary>
@@ -40,7 +40,7 @@ public struct FixedVector2 : IEquatable<FixedVector2>
     public static FixedPoint Dot(FixedVector2 a, FixedVector2 b) =>
         FixedPoint.FromRaw((long)((((Int128)a.X.Raw * b.X.Raw) + ((Int128)a.Y.Raw * b.Y.Raw)) >> FixedPoint.FractionalBits));
 
-    /// <summary>Unsigned angle between two vectors in degrees, [0, 180]; 0 when either is zero. Measured worst error: 0.8 raw units.</summary>
+    /// <summary>Unsigned angle between two vectors in degrees, [0, 180]; 0 when either is zero. Measured worst error over a wide sweep: 0.81 raw units.</summary>
     public static FixedPoint Angle(FixedVector2 from, FixedVector2 to)
     {
         var dot = ((Int128)from.X.Raw * to.X.Raw) + ((Int128)from.Y.Raw * to.Y.Raw);

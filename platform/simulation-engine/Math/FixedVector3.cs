@@ -32,7 +32,10 @@ public struct FixedVector3 : IEquatable<FixedVector3>
 
     public readonly FixedPoint SqrMagnitude => Dot(this, this);
 
-    /// <summary>Length, rounded to the nearest raw value from the exact sum of squares. Measured worst error: 0.5 raw units.</summary>
+    /// <summary>
+    /// Length, rounded to the nearest raw value from the exact sum of squares. Measured worst error: 0.5 raw units.
+    /// A length beyond <see cref="FixedPoint.MaxValue"/> (components near the extremes) saturates at it rather than wrapping negative.
+    /// </summary>
     public readonly FixedPoint Magnitude
     {
         get
@@ -42,11 +45,12 @@ public struct FixedVector3 : IEquatable<FixedVector3>
             if (x > -Small && x < Small && y > -Small && y < Small && z > -Small && z < Small)
                 return FixedPoint.FromRaw((long)FixedMath.SqrtRound((ulong)((x * x) + (y * y) + (z * z))));
             var sum = (UInt128)((Int128)x * x) + (UInt128)((Int128)y * y) + (UInt128)((Int128)z * z);
-            return FixedPoint.FromRaw((long)FixedMath.SqrtRound(sum));
+            var root = FixedMath.SqrtRound(sum);
+            return root > long.MaxValue ? FixedPoint.MaxValue : FixedPoint.FromRaw((long)root);
         }
     }
 
-    /// <summary>Unit vector of the same direction; the zero vector stays zero. Measured worst error: 0.5 raw units per component.</summary>
+    /// <summary>Unit vector of the same direction; the zero vector stays zero. Measured worst error over a wide sweep: 0.5001 raw units per component.</summary>
     public readonly FixedVector3 Normalized => Normalize(this);
 
     public static FixedVector3 Normalize(FixedVector3 v)
@@ -88,14 +92,14 @@ public struct FixedVector3 : IEquatable<FixedVector3>
     /// <summary>v with its component along <paramref name="planeNormal"/> removed. Measured worst error: as <see cref="Project"/>.</summary>
     public static FixedVector3 ProjectOnPlane(FixedVector3 v, FixedVector3 planeNormal) => v - Project(v, planeNormal);
 
-    /// <summary>Unsigned angle between two vectors in degrees, [0, 180]; 0 when either is zero. Measured worst error: 0.8 raw units.</summary>
+    /// <summary>Unsigned angle between two vectors in degrees, [0, 180]; 0 when either is zero. Measured worst error over a wide sweep: 0.81 raw units.</summary>
     public static FixedPoint Angle(FixedVector3 from, FixedVector3 to) =>
         FixedPoint.FromRaw(FixedMath.TurnsToDegrees(AngleTurns(from, to, out _, out _, out _)));
 
     /// <summary>
     /// Angle from <paramref name="from"/> to <paramref name="to"/> in degrees, (-180, 180], negative when
     /// <paramref name="axis"/> · (from × to) is below zero: SignedAngle(Forward, Right, Up) is +90.
-    /// Measured worst error: 0.8 raw units.
+    /// Measured worst error over a wide sweep: 0.81 raw units.
     /// </summary>
     public static FixedPoint SignedAngle(FixedVector3 from, FixedVector3 to, FixedVector3 axis)
     {

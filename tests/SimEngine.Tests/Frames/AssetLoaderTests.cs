@@ -28,10 +28,24 @@ public sealed class Launch
     public bool Inherit = true;
 }
 
+/// <summary>A compact form that builds a map of one wall box whose height is its own field.</summary>
+public sealed class Wall : SimAsset, IAssetSource
+{
+    public FixedPoint Height = 1;
+
+    public IReadOnlyList<BuiltAsset> Build(ICollection<(string Field, string Message)> problems)
+    {
+        var map = new SimMap { StaticColliders = [new() { HalfExtents = new FixedVector3(1, Height / 2, 1) }] };
+        map.AuthoredFields["StaticColliders[0]"] = nameof(Height);
+        return [new BuiltAsset("", map)];
+    }
+}
+
 public class AssetLoaderTests
 {
     private static AssetLoader Loader() => new AssetLoader()
         .RegisterAsset<Tuning>("Tuning")
+        .RegisterAsset<Wall>("Wall")
         .RegisterComponent<Health_Prototype>("Health")
         .RegisterComponent<Tag_Prototype>("Tag");
 
@@ -109,6 +123,14 @@ public class AssetLoaderTests
         var second = db.Find<EntityTemplate>("tracks/t1#1")!;
         Assert.IsType<FixedTransform3_Prototype>(second.Components[0]);
         Assert.Equal(FixedQuaternion.Identity, ((FixedTransform3_Prototype)second.Components[0]).Rotation);
+    }
+
+    [Fact]
+    public void What_a_source_builds_is_checked_and_its_faults_name_the_source_field()
+    {
+        Assert.NotNull(Load(("walls/ok.json", """{ "$type": "Wall", "Height": 2 }""")).Find<SimMap>("walls/ok"));
+        var error = Assert.Throws<AssetLoadException>(() => Load(("walls/low.json", """{ "$type": "Wall", "Height": 0.00001 }""")));
+        Assert.Equal(["walls/low.json: Height: must be positive on every axis"], error.Problems);
     }
 
     [Fact]

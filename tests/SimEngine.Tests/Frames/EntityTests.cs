@@ -1,3 +1,4 @@
+using Zorvane.SimEngine.Assets;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Systems;
 
@@ -127,5 +128,25 @@ public class EntityTests
         frame.Create();
         var error = Assert.Throws<InvalidOperationException>(() => frame.Create());
         Assert.Contains("capacity 2", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_full_entity_table_fails_the_try_and_a_freed_slot_serves_it_again()
+    {
+        var frame = TestWorld.Frame(capacity: 3);
+        var template = frame.Assets.Add("things/thing", new EntityTemplate { Components = [new Health_Prototype { Value = 3 }] });
+        Assert.True(frame.TryCreateEntity(template.Id, out var first));
+        Assert.True(frame.TryCreateEntity(template.Id, out _));
+        Assert.True(frame.TryCreateEntity(template.Id, out _));
+
+        Assert.False(frame.TryCreateEntity(template.Id, out var none));
+        Assert.Equal(EntityHandle.None, none);
+
+        // A destruction frees its slot only at the end of the tick.
+        frame.Destroy(first);
+        Assert.False(frame.TryCreateEntity(template.Id, out _));
+        frame.ProcessDestroyed();
+        Assert.True(frame.TryCreateEntity(template.Id, out var again));
+        Assert.Equal(3, frame.Get<Health>(again).Value);
     }
 }

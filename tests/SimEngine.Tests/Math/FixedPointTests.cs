@@ -57,6 +57,13 @@ public class FixedPointTests
     }
 
     [Theory]
+    [InlineData(-5)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void Clamp_with_crossed_bounds_gives_the_minimum(int x) => Assert.Equal(FixedPoint.FromInt(3), FixedPoint.Clamp(x, 3, 1));
+
+    [Theory]
     [InlineData("1.25", 81920)]
     [InlineData("-0.5", -32768)]
     [InlineData("  3 ", 196608)]
@@ -69,6 +76,12 @@ public class FixedPointTests
     [InlineData("-140737488355328", long.MinValue)]
     [InlineData("140737488355327.9999", 9223372036854775801)]
     [InlineData("140737488355327.99999", long.MaxValue)]
+    [InlineData("1.0000076293945312499999999999999", 65536)] // 32 digits, just below a half: rounded once, not twice
+    [InlineData("1.00000762939453125000000000000000001", 65537)]
+    [InlineData("0.000000000000000000000000000000000000123", 0)]
+    [InlineData("1234.5e-2", 809042)] // 12.345 × 65536 = 809041.92
+    [InlineData("+2E1", 1310720)]
+    [InlineData("-0", 0)]
     public void Parse_is_exact_to_the_nearest_raw_value(string text, long raw)
     {
         Assert.Equal(raw, FixedPoint.Parse(text).Raw);
@@ -82,6 +95,12 @@ public class FixedPointTests
     [InlineData("1,5")]
     [InlineData("1.2.3")]
     [InlineData("0x10")]
+    [InlineData("1\0")]
+    [InlineData("\01")]
+    [InlineData("1e")]
+    [InlineData("-")]
+    [InlineData(".")]
+    [InlineData("1 2")]
     public void Parse_rejects_bad_text_naming_it(string text)
     {
         var e = Assert.Throws<FormatException>(() => FixedPoint.Parse(text));
@@ -93,6 +112,8 @@ public class FixedPointTests
     [InlineData("140737488355328")]
     [InlineData("-140737488355329")]
     [InlineData("1e30")]
+    [InlineData("1e99999999999999999999")]
+    [InlineData("140737488355327.999995")]
     public void Parse_rejects_numbers_out_of_range(string text)
     {
         Assert.Throws<OverflowException>(() => FixedPoint.Parse(text));

@@ -99,6 +99,26 @@ public class FixedQuaternionTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void LookRotation_points_forward_when_forward_is_nearly_parallel_to_up()
+    {
+        var worst = 0.0;
+        foreach (var up in (ReadOnlySpan<FixedVector3>)[FixedVector3.Up, new(1, 1, 0), new(1, 2, 3), new(-2, 5, 1)])
+        {
+            // Forward three times up, off by a few raw units (a right vector of a few bits) to a few hundred.
+            foreach (var x in (ReadOnlySpan<int>)[-301, -97, -40, -9, -5, -3, -1, 0, 1, 2, 7, 41, 150, 299])
+            {
+                for (var z = -9; z <= 9; z += 3)
+                {
+                    var forward = (up * 3) + new FixedVector3(FixedPoint.FromRaw(x), FixedPoint.FromRaw(z - x), FixedPoint.FromRaw(z));
+                    var q = FixedQuaternion.LookRotation(forward, up);
+                    worst = System.Math.Max(worst, D(FixedVector3.Angle(q * FixedVector3.Forward, forward)));
+                }
+            }
+        }
+        Assert.True(worst < 0.01, $"forward off by up to {worst} degrees");
+    }
+
+    [Fact]
     public void LookRotation_falls_back_for_zero_and_vertical_forward()
     {
         Assert.Equal(FixedQuaternion.Identity, FixedQuaternion.LookRotation(FixedVector3.Zero, FixedVector3.Up));

@@ -68,6 +68,18 @@ public class FixedVectorTests(ITestOutputHelper output)
         Assert.True(Error(n, x / length, y / length, z / length) <= 1);
     }
 
+    [Theory]
+    [InlineData(long.MaxValue, long.MaxValue, 0)]
+    [InlineData(long.MinValue, long.MinValue, long.MinValue)]
+    [InlineData(long.MaxValue, 0, 0)]
+    public void A_length_beyond_the_range_saturates_instead_of_wrapping(long x, long y, long z)
+    {
+        var v = new FixedVector3(FixedPoint.FromRaw(x), FixedPoint.FromRaw(y), FixedPoint.FromRaw(z));
+        Assert.Equal(FixedPoint.MaxValue, v.Magnitude);
+        if (z == 0)
+            Assert.Equal(FixedPoint.MaxValue, new FixedVector2(v.X, v.Y).Magnitude);
+    }
+
     [Fact]
     public void Zero_vectors_are_safe()
     {
