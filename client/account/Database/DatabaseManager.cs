@@ -31,7 +31,7 @@ public sealed class DatabaseManager : InstantiatedSingleton<DatabaseManager>
 
     }
 
-    /// <summary>The folder of "db.enc" and its key file; the game sets it from its data folder before the first use.</summary>
+    /// <summary>The folder of "db.enc" and its key file when not the world's data folder (tools and tests set it).</summary>
     public static string? DataFolder { get; set; }
 
     /// <summary>The database key; when unset, <see cref="DatabaseKey.Resolve"/> gives it for the data folder.</summary>
@@ -96,7 +96,7 @@ public sealed class DatabaseManager : InstantiatedSingleton<DatabaseManager>
     protected override void DoInitialization()
     {
         Log.Info("===== DATABASE MANAGER - Initialization =====");
-        var folder = DataFolder ?? EnginePaths.DataFolder;
+        var folder = DataFolder ?? World.Data.Path;
         Directory.CreateDirectory(folder);
         FilePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", folder, FileName);
         Log.Info("Final PATH: " + FilePath);

@@ -14,8 +14,10 @@ public sealed class LeaderboardTests : GatewayFixture
         Start();
         Assert.True(Login());
         m_view = SceneObject.Instantiate<LeaderboardUI>(LeaderboardUI.Template);
-        Backend.Rpc = (_, _) => Task.FromResult("{\"prevReset\":0,\"nextReset\":" + DateTimeOffset.UtcNow.AddDays(1).AddHours(2).AddMinutes(3).AddSeconds(4.5).ToUnixTimeSeconds() + "}");
+        Backend.Rpc = (_, _) => Task.FromResult("{\"prevReset\":0,\"nextReset\":" + NextReset + "}");
     }
+
+    private static readonly long NextReset = DateTimeOffset.UtcNow.AddDays(3).ToUnixTimeSeconds();
 
     private static LeaderboardRecordList Records(int first, int count, string? own = null) => new()
     {
@@ -77,6 +79,8 @@ public sealed class LeaderboardTests : GatewayFixture
         Backend.Top = () => Records(1, 1, own: "1");
         ShowAndWait();
         var countdown = m_view.m_countdown!;
+        Assert.Equal(DateTime.UnixEpoch.AddSeconds(NextReset), countdown.NextTime);
+        countdown.UpdateTimer(new TimeSpan(1, 2, 3, 4));
         Assert.Equal(["01", "02", "03", "04"], new[] { countdown.days, countdown.hours, countdown.minutes, countdown.seconds }.Select(t => t!.Text));
         Assert.Equal(DateTime.UnixEpoch, LeaderboardUI.NextReset("{\"nextReset\":99999999999999}"));
         Assert.Equal(DateTime.UnixEpoch, LeaderboardUI.NextReset("not json"));
