@@ -172,7 +172,7 @@ internal static class ThemeImages
         new PixelCanvas(size, size).Fill(Shape.Ring(size / 2f, size / 2f, (size / 2f) - (thickness / 2) - 1, thickness), Colour.White).Pixels;
 
     public static Colour[] Glow(int size) =>
-        new PixelCanvas(size, size).Fill(p => 0f, p =>
+        new PixelCanvas(size, size).Fill(_ => -1f, p =>
         {
             var t = Math.Clamp(Vector2.Distance(p, new Vector2(size / 2f)) / (size / 2f), 0, 1);
             return Colour.White.WithAlpha((1 - t) * (1 - t));
