@@ -563,7 +563,8 @@ public static class WidgetBuilder
         var card = Panel(parent, size, UiTheme.Ink.WithAlpha(0.92f));
         card.RaycastTarget = true;
         var pad = 16f;
-        var key = MathF.Floor((size.X - (2 * pad) - (9 * 6)) / 10);
+        // Ten keys a row, four rows under a field 1.1 keys high, whichever way the card is tighter.
+        var key = MathF.Floor(MathF.Min((size.X - (2 * pad) - (9 * 6)) / 10, (size.Y - (3 * pad) - (3 * 6)) / 5.1f));
         var fieldHeight = key * 1.1f;
         var field = Image(card.Object.Transform, "Field", UiTheme.Panel, new Vector2(size.X - (2 * pad) - (3 * (fieldHeight + 8)), fieldHeight), UiTheme.Paper, sliced: true);
         field.BorderScale = fieldHeight / 96f;
