@@ -194,7 +194,6 @@ internal static class WidgetScene
         var buy = At(WidgetBuilder.Button(card, "", UiTheme.Success, new Vector2(190, 76)), x, y);
         var badge = WidgetBuilder.Badge(buy.Label!.Object.Transform, ElementCount.ElementCountType.Coins, 46);
         badge.SetValue(price);
-        buy.Element = buy.Object.AddComponent<UiCanvasGroup>();
         buy.SetInteractable(affordable);
     }
 

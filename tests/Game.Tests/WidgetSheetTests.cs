@@ -18,7 +18,7 @@ public sealed class WidgetSheetTests(WindowTestHost host)
         check.SomewhereIn("the coin of the coin badge", 732, 955, 50, 40, (0xFF, 0xC9, 0x3C));
         check.Canvas("the local player's result row", 430, 271, (0x2F, 0x7B, 0xF5));
         check.Canvas("the tutorial's shade over its card", 690, 43, (104, 106, 113));
-        check.Canvas("the keyboard's panel", 1318, 165, (47, 53, 79));
+        check.Canvas("the keyboard's panel", 1318, 165, (0x1D, 0x24, 0x40));
         check.SomewhereIn("a white key of the keyboard", 1330, 60, 560, 40, (255, 255, 255));
         check.AssertAll();
         Assert.DoesNotContain("Textures: nothing is registered", output, StringComparison.Ordinal);

@@ -185,4 +185,22 @@ public sealed class KeyboardTests : WidgetFixture
         Test.TapKey(Key.Escape);
         Assert.False(keyboard.Object.ActiveSelf);
     }
+
+    [Fact]
+    public void The_cursor_blinks_at_the_end_of_the_name()
+    {
+        var keyboard = Open("ab");
+        var cursor = keyboard.Cursor!;
+        var x = cursor.Transform.Position.X;
+        keyboard.AddLetter("c");
+        Assert.True(cursor.Transform.Position.X > x);
+        var alphas = new HashSet<float>();
+        for (var i = 0; i < 80; i++)
+        {
+            Test.Frames();
+            alphas.Add(cursor.Colour.A);
+        }
+        Assert.Equal([0f, 1f], alphas.Order());
+        Assert.True(cursor.IsActiveAndEnabled);
+    }
 }
