@@ -20,6 +20,16 @@ public sealed class WidgetSheetTests(WindowTestHost host)
         check.Canvas("the tutorial's shade over its card", 690, 43, (104, 106, 113));
         check.Canvas("the keyboard's panel", 1318, 165, (0x1D, 0x24, 0x40));
         check.SomewhereIn("a white key of the keyboard", 1330, 60, 560, 40, (255, 255, 255));
+        // The ring loader's petal at 72 degrees (its centre at (924.2, 602.7)) is drawn turned: blue along its own axis,
+        // card white where an upright petal would have been.
+        bool Blue(float x, float y)
+        {
+            var (px, py) = check.CanvasToPixel(x, y);
+            var (r, _, b, _) = image.Pixel(px, py);
+            return b - r > 30;
+        }
+        if (!Blue(927.0f, 611.3f) || Blue(933.2f, 602.7f))
+            check.Failures.Add("the ring loader's petals are not drawn turned");
         check.AssertAll();
         Assert.DoesNotContain("Textures: nothing is registered", output, StringComparison.Ordinal);
     }

@@ -120,8 +120,6 @@ internal static class Shape
 
     public static Func<Vector2, float> Grow(Func<Vector2, float> shape, float by) => p => shape(p) - by;
 
-    public static Func<Vector2, float> Offset(Func<Vector2, float> shape, float dx, float dy) => p => shape(p - new Vector2(dx, dy));
-
     public static Vector2[] Points(params float[] xy)
     {
         var points = new Vector2[xy.Length / 2];
@@ -170,13 +168,6 @@ internal static class ThemeImages
 
     public static Colour[] Ring(int size, float thickness) =>
         new PixelCanvas(size, size).Fill(Shape.Ring(size / 2f, size / 2f, (size / 2f) - (thickness / 2) - 1, thickness), Colour.White).Pixels;
-
-    public static Colour[] Glow(int size) =>
-        new PixelCanvas(size, size).Fill(_ => -1f, p =>
-        {
-            var t = Math.Clamp(Vector2.Distance(p, new Vector2(size / 2f)) / (size / 2f), 0, 1);
-            return Colour.White.WithAlpha((1 - t) * (1 - t));
-        }).Pixels;
 
     public static Colour[] Knob(int size)
     {

@@ -68,7 +68,6 @@ public static class UiTheme
 
     public static readonly Sprite Disc = Square("disc", 64);
     public static readonly Sprite Ring = Square("ring", 64);
-    public static readonly Sprite Glow = Square("glow", 64);
     public static readonly Sprite Knob = Square("knob", 64);
     public static readonly Sprite Coin = Square("coin", 64);
     public static readonly Sprite Diamond = Square("diamond", 64);
@@ -102,7 +101,6 @@ public static class UiTheme
         (CheckBadge, () => ThemeImages.CheckBadge(64, Success)),
         (Disc, () => ThemeImages.Disc(64)),
         (Ring, () => ThemeImages.Ring(64, 7)),
-        (Glow, () => ThemeImages.Glow(64)),
         (Knob, () => ThemeImages.Knob(64)),
         (Coin, () => ThemeImages.Coin(64, Gold, GoldDark)),
         (Diamond, () => ThemeImages.Diamond(64, DiamondLight, DiamondMid, DiamondDark)),
