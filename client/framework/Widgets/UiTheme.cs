@@ -69,9 +69,10 @@ public static class UiTheme
     public static readonly Sprite Disc = Square("disc", 64);
     public static readonly Sprite Ring = Square("ring", 64);
     public static readonly Sprite Knob = Square("knob", 64);
-    public static readonly Sprite Coin = Square("coin", 64);
+    /// <summary>Coin and trophy icons are 0.77 as wide as high, as the badges size them.</summary>
+    public static readonly Sprite Coin = new(Prefix + "coin", 50, 64);
     public static readonly Sprite Diamond = Square("diamond", 64);
-    public static readonly Sprite Trophy = Square("trophy", 64);
+    public static readonly Sprite Trophy = new(Prefix + "trophy", 50, 64);
     public static readonly Sprite Finger = new(Prefix + "finger", 96, 128);
     public static readonly Sprite Check = Square("check", 64);
 
@@ -102,9 +103,9 @@ public static class UiTheme
         (Disc, () => ThemeImages.Disc(64)),
         (Ring, () => ThemeImages.Ring(64, 7)),
         (Knob, () => ThemeImages.Knob(64)),
-        (Coin, () => ThemeImages.Coin(64, Gold, GoldDark)),
+        (Coin, () => ThemeImages.Coin(50, 64, Gold, GoldDark)),
         (Diamond, () => ThemeImages.Diamond(64, DiamondLight, DiamondMid, DiamondDark)),
-        (Trophy, () => ThemeImages.Trophy(64, Gold, GoldDark)),
+        (Trophy, () => ThemeImages.Trophy(50, 64, Gold, GoldDark)),
         (Finger, () => ThemeImages.Finger(96, 128, Ink, Accent)),
         (Check, () => ThemeImages.Check(64)),
         (Cross, () => ThemeImages.Cross(64)),
