@@ -122,3 +122,36 @@ public sealed class ButtonTests : WidgetFixture
         Assert.True(row.OnUp.ActiveSelf && row.OffDown.ActiveSelf);
     }
 }
+
+public sealed class SizingTests : WidgetFixture
+{
+    [Fact]
+    public void A_badge_sizes_its_icons_spacing_and_number_from_its_height_less_padding()
+    {
+        var badge = WidgetBuilder.Badge(Canvas, ElementCount.ElementCountType.Diamonds, 100);
+        var group = badge.Object.GetComponent<UiLayoutGroup>()!;
+        var h = (100 - group.Padding.Vertical) * badge.ContentHeightRatio;
+        Assert.Equal(h, badge.ValueText!.FontSize, 3);
+        Assert.Equal(0.25f * h, group.Spacing, 3);
+        Assert.Equal(h, badge.DiamondIconObject!.GetComponent<UiLayoutElement>()!.PreferredWidth, 3);
+        Assert.Equal(0.77f * h, badge.CoinIconObject!.GetComponent<UiLayoutElement>()!.PreferredWidth, 3);
+        Assert.True(badge.DiamondIconObject.ActiveSelf);
+        Assert.False(badge.CoinIconObject.ActiveSelf || badge.TrophyIconObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_auto_width_button_takes_its_font_size_from_a_reference_height()
+    {
+        var reference = SceneObject.CreateUi("Reference", Canvas);
+        reference.Rect.SizeDelta = new System.Numerics.Vector2(300, 80);
+        reference.AddComponent<UiLayoutGroup>(g => g.Padding = new Padding(0, 0, 10, 6));
+        var label = SceneObject.CreateUi("Label", Canvas).AddComponent<TextLabel>();
+        SceneObject.CreateUi("Button", Canvas).AddComponent<AutoWidthButton>(b =>
+        {
+            b.ValueText = label;
+            b.SizesReference = reference;
+            b.ContentHeightRatio = 0.5f;
+        });
+        Assert.Equal(32f, label.FontSize);
+    }
+}

@@ -105,4 +105,25 @@ public sealed class ToggleWidgetTests : WidgetFixture
         var error = Assert.Throws<ArgumentException>(() => group.NotifyToggleOn(foreign));
         Assert.Equal("Toggle Check x is not part of ToggleGroup Canvas", error.Message);
     }
+
+    [Fact]
+    public void A_pushable_toggle_that_starts_on_keeps_its_label_in_place_until_its_first_set()
+    {
+        var label = SceneObject.CreateUi("Label", Canvas);
+        label.Rect.AnchoredPosition = new Vector2(5, 5);
+        var toggle = SceneObject.CreateUi("Toggle", Canvas).AddComponent<PushableToggle>(t =>
+        {
+            t.IsOn = true;
+            t.Label = label.Rect;
+            t.PushedOffset = new Vector2(0, -10);
+            t.SlideDuration = 0f;
+        });
+        Assert.Equal(new Vector2(5, 5), label.Rect.AnchoredPosition);
+        toggle.Set(true, false);
+        Assert.Equal(new Vector2(5, -5), label.Rect.AnchoredPosition);
+        toggle.SetInteractable(false);
+        toggle.Set(false, true); // ignored, and the label stays with the state
+        Assert.True(toggle.IsOn);
+        Assert.Equal(new Vector2(5, -5), label.Rect.AnchoredPosition);
+    }
 }
