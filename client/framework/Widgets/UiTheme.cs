@@ -59,7 +59,7 @@ public static class UiTheme
     public static readonly Sprite Panel = Sliced("panel", 64, new Vector4(PanelRadius + 2));
 
     /// <summary>Round ends at any height: set the image's border scale to height / 64.</summary>
-    public static readonly Sprite Pill = Sliced("pill", 72, 64, new Vector4(32));
+    public static readonly Sprite Pill = Sliced("pill", 72, 72, new Vector4(32));
 
     /// <summary>A switch's track when on and off (coloured; border scale as for <see cref="Pill"/>).</summary>
     public static readonly Sprite SwitchOn = Sliced("switch-on", 72, 64, new Vector4(32));
@@ -95,7 +95,7 @@ public static class UiTheme
         (Button, () => ThemeImages.Button(96, ButtonRadius, ButtonLip, pressed: false)),
         (ButtonPressed, () => ThemeImages.Button(96, ButtonRadius, ButtonLip, pressed: true)),
         (Panel, () => ThemeImages.Rounded(64, 64, PanelRadius)),
-        (Pill, () => ThemeImages.Rounded(72, 64, 32)),
+        (Pill, () => ThemeImages.Rounded(72, 72, 32)),
         (SwitchOn, () => ThemeImages.Track(72, 64, Success)),
         (SwitchOff, () => ThemeImages.Track(72, 64, Hex(0xB9BFCC))),
         (SwitchDisabled, () => ThemeImages.Track(72, 64, Hex(0xDDE0E8))),
