@@ -181,8 +181,8 @@ internal static class WidgetScene
         WidgetBuilder.Image(selected.Object.Transform, "Check", UiTheme.Check, new Vector2(46), UiTheme.Paper);
         var locked = WidgetBuilder.Image(card, "Locked", UiTheme.Lock, new Vector2(56), UiTheme.InkSoft);
         locked.Object.Rect.AnchoredPosition = new Vector2(35, -60);
-        BuyButton(card, 180, -60, 800, affordable: true);
-        BuyButton(card, 180, -140, 5000, affordable: false);
+        BuyButton(card, 180, -52, 800, affordable: true);
+        BuyButton(card, 180, -126, 5000, affordable: false);
         Caption(card, "select", -205, -115, 120);
         Caption(card, "selected", -60, -115, 120);
         Caption(card, "locked", 35, -115, 120);
@@ -191,8 +191,8 @@ internal static class WidgetScene
 
     private static void BuyButton(SceneTransform card, float x, float y, int price, bool affordable)
     {
-        var buy = At(WidgetBuilder.Button(card, "", UiTheme.Success, new Vector2(190, 76)), x, y);
-        var badge = WidgetBuilder.Badge(buy.Label!.Object.Transform, ElementCount.ElementCountType.Coins, 46);
+        var buy = At(WidgetBuilder.Button(card, "", UiTheme.Success, new Vector2(190, 70)), x, y);
+        var badge = WidgetBuilder.Badge(buy.Label!.Object.Transform, ElementCount.ElementCountType.Coins, 44);
         badge.SetValue(price);
         buy.SetInteractable(affordable);
     }
