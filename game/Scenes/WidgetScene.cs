@@ -90,20 +90,20 @@ internal static class WidgetScene
 
     private static void Badges(SceneTransform card, SheetDemo demo)
     {
-        const float h = 60;
-        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.TotalCoins, h), -150, 70);
-        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.Diamonds, h), 150, 70).SetValue(40);
-        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.Trophies, h), -150, -10).SetValue("12/30");
-        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.TotalTrophies, h), 150, -10);
-        demo.RaceCoins = At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.RaceCoins, h, reward: true), -150, -90);
-        var fps = At(WidgetBuilder.Counter(card, Counter.CounterType.Custom, "@ FPS", new Vector2(200, 44)), 150, -90);
+        const float h = 52;
+        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.TotalCoins, h), -150, 80);
+        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.Diamonds, h), 150, 80).SetValue(40);
+        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.Trophies, h), -150, 2).SetValue("12/30");
+        At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.TotalTrophies, h), 150, 2);
+        demo.RaceCoins = At(WidgetBuilder.Badge(card, ElementCount.ElementCountType.RaceCoins, h, reward: true), -150, -76);
+        var fps = At(WidgetBuilder.Counter(card, Counter.CounterType.Custom, "@ FPS", new Vector2(200, 44)), 150, -76);
         fps.SetCounter("60.0");
-        Caption(card, "coins (rolling)", -150, 22, 220);
-        Caption(card, "diamonds", 150, 22);
-        Caption(card, "trophies (text)", -150, -58, 220);
-        Caption(card, "all trophies", 150, -58);
-        Caption(card, "reward", -150, -138);
-        Caption(card, "counter", 150, -138);
+        Caption(card, "coins (rolling)", -150, 42, 220);
+        Caption(card, "diamonds", 150, 42);
+        Caption(card, "trophies (text)", -150, -36, 220);
+        Caption(card, "all trophies", 150, -36);
+        Caption(card, "reward", -150, -114);
+        Caption(card, "counter", 150, -114);
     }
 
     private static void Toggles(SceneTransform card)
@@ -181,20 +181,19 @@ internal static class WidgetScene
         WidgetBuilder.Image(selected.Object.Transform, "Check", UiTheme.Check, new Vector2(46), UiTheme.Paper);
         var locked = WidgetBuilder.Image(card, "Locked", UiTheme.Lock, new Vector2(56), UiTheme.InkSoft);
         locked.Object.Rect.AnchoredPosition = new Vector2(35, -60);
-        BuyButton(card, 180, -60, 800, affordable: true);
-        BuyButton(card, 180, -140, 5000, affordable: false);
+        BuyButton(card, 180, -52, 800, affordable: true);
+        BuyButton(card, 180, -126, 5000, affordable: false);
         Caption(card, "select", -205, -115, 120);
         Caption(card, "selected", -60, -115, 120);
         Caption(card, "locked", 35, -115, 120);
-        Caption(card, "buy, too dear", 20, -145, 160);
+        Caption(card, "too dear", 20, -150, 120);
     }
 
     private static void BuyButton(SceneTransform card, float x, float y, int price, bool affordable)
     {
-        var buy = At(WidgetBuilder.Button(card, "", UiTheme.Success, new Vector2(190, 76)), x, y);
-        var badge = WidgetBuilder.Badge(buy.Label!.Object.Transform, ElementCount.ElementCountType.Coins, 46);
+        var buy = At(WidgetBuilder.Button(card, "", UiTheme.Success, new Vector2(190, 70)), x, y);
+        var badge = WidgetBuilder.Badge(buy.Label!.Object.Transform, ElementCount.ElementCountType.Coins, 44);
         badge.SetValue(price);
-        buy.Element = buy.Object.AddComponent<UiCanvasGroup>();
         buy.SetInteractable(affordable);
     }
 
@@ -231,8 +230,8 @@ internal static class WidgetScene
         name.Object.Rect.SizeDelta = new Vector2(400, 60);
         name.Object.Rect.AnchoredPosition = new Vector2(0, 40);
         var edit = At(WidgetBuilder.Button(card, "Edit name", UiTheme.Primary, new Vector2(240, 80)), 0, -50);
-        var keyboard = WidgetBuilder.Keyboard(card, new Vector2(600, 296));
-        keyboard.Object.Rect.AnchoredPosition = new Vector2(0, -10);
+        var keyboard = WidgetBuilder.Keyboard(card, new Vector2(600, 280));
+        keyboard.Object.Rect.AnchoredPosition = new Vector2(0, -18);
         edit.OnClick.AddListener(() => keyboard.Object.SetActive(true), demo);
         demo.Keyboard = keyboard;
         demo.NameLabel = name;

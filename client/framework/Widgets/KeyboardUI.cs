@@ -253,8 +253,15 @@ public class KeyboardUI : SceneBehaviour
 
     private void SetText(string text)
     {
-        if (InputText is not null)
-            InputText.Text = text;
+        if (InputText is null)
+            return;
+        InputText.Text = text;
+        // The cursor follows the end of a left-aligned name.
+        if (Cursor?.Rect is { } cursor && InputText.Rect is { } field)
+        {
+            var p = cursor.Position;
+            cursor.Position = p with { X = field.GetWorldCorners()[0].X + InputText.PreferredWidth + 6 };
+        }
     }
 
     private void UpdateSaveButton() => SaveButton?.SetInteractable(LengthOf(Text) >= MinCharacters);

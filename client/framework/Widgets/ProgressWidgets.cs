@@ -366,8 +366,6 @@ public class PopupVisualization : SceneBehaviour
 {
     private bool m_showing;
 
-    public bool IsShowing => m_showing;
-
     public void ShowPilot(string model, string variant)
     {
         m_showing = true;

@@ -53,7 +53,10 @@ public abstract class SelectionScreenUI<T1, T2> : UIScreen
         m_currentModelIndex = m_selectedModelIndex;
         m_currentVariantIndex = m_selectedVariantIndex;
         if (!HasContent())
+        {
+            UpdateSelectionButtons();
             return;
+        }
         UpdateVariants();
         UpdateVisual(true);
         UpdateSelectionButtons();
@@ -125,6 +128,7 @@ public abstract class SelectionScreenUI<T1, T2> : UIScreen
                 {
                     BuyElementCount.SetType(ElementCount.ElementCountType.Coins);
                     BuyElementCount.SetValue(unlock.Price.Amount);
+                    BuyElementCount.FinishRoll(); // a price is shown as it is, not rolled to
                 }
                 if (BuyButton?.GetType() == typeof(PushableButton))
                     ((PushableButton)BuyButton).SetInteractable(unlock.Price.Affordable());

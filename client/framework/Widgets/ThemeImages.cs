@@ -5,11 +5,13 @@ namespace Zorvane.Client.Framework;
 
 /// <summary>
 /// A picture painted from signed distances (negative inside, in pixels): each <see cref="Fill"/> lays a shape over what
-/// is there, with about one pixel of anti-aliasing. Rows run from the top left, y down.
+/// is there, with about one pixel of anti-aliasing. Rows run from the top left, y down. Shapes may be drawn for a
+/// wider picture (<paramref name="designWidth"/>) and squeezed into this one (a coin seen at an angle).
 /// </summary>
-internal sealed class PixelCanvas(int width, int height)
+internal sealed class PixelCanvas(int width, int height, float designWidth = 0)
 {
     private readonly Colour[] m_pixels = Enumerable.Repeat(Colour.White.WithAlpha(0), width * height).ToArray();
+    private readonly float m_squeeze = designWidth > 0 ? designWidth / width : 1f;
 
     public Colour[] Pixels => m_pixels;
 
@@ -22,7 +24,7 @@ internal sealed class PixelCanvas(int width, int height)
         {
             for (var x = 0; x < width; x++)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var p = new Vector2((x + 0.5f) * m_squeeze, y + 0.5f);
                 var cover = Math.Clamp(0.5f - (shape(p) / soft), 0f, 1f);
                 if (cover <= 0f)
                     continue;
@@ -47,7 +49,7 @@ internal sealed class PixelCanvas(int width, int height)
         {
             for (var x = 0; x < width; x++)
             {
-                var cover = Math.Clamp(0.5f - shape(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
+                var cover = Math.Clamp(0.5f - shape(new Vector2((x + 0.5f) * m_squeeze, y + 0.5f)), 0f, 1f);
                 ref var dst = ref m_pixels[(y * width) + x];
                 dst = dst.WithAlpha(dst.A * (1 - cover));
             }
@@ -120,8 +122,6 @@ internal static class Shape
 
     public static Func<Vector2, float> Grow(Func<Vector2, float> shape, float by) => p => shape(p) - by;
 
-    public static Func<Vector2, float> Offset(Func<Vector2, float> shape, float dx, float dy) => p => shape(p - new Vector2(dx, dy));
-
     public static Vector2[] Points(params float[] xy)
     {
         var points = new Vector2[xy.Length / 2];
@@ -171,13 +171,6 @@ internal static class ThemeImages
     public static Colour[] Ring(int size, float thickness) =>
         new PixelCanvas(size, size).Fill(Shape.Ring(size / 2f, size / 2f, (size / 2f) - (thickness / 2) - 1, thickness), Colour.White).Pixels;
 
-    public static Colour[] Glow(int size) =>
-        new PixelCanvas(size, size).Fill(p => 0f, p =>
-        {
-            var t = Math.Clamp(Vector2.Distance(p, new Vector2(size / 2f)) / (size / 2f), 0, 1);
-            return Colour.White.WithAlpha((1 - t) * (1 - t));
-        }).Pixels;
-
     public static Colour[] Knob(int size)
     {
         var c = size / 2f;
@@ -187,12 +180,14 @@ internal static class ThemeImages
             .Pixels;
     }
 
-    public static Colour[] Coin(int size, Colour gold, Colour dark)
+    /// <summary>A gold coin seen a little from the side: drawn round, squeezed to <paramref name="width"/>, its edge showing on the right.</summary>
+    public static Colour[] Coin(int width, int size, Colour gold, Colour dark)
     {
         var c = size / 2f;
         var star = Star(c, c + 1, size * 0.2f, size * 0.09f);
-        return new PixelCanvas(size, size)
-            .Fill(Shape.Circle(c, c, c - 1), dark)
+        return new PixelCanvas(width, size, size)
+            .Fill(Shape.Circle(c + 3, c, c - 2), Colour.Lerp(dark, Colour.Black, 0.2f))
+            .Fill(Shape.Circle(c - 1, c, c - 2), dark)
             .Fill(Shape.Circle(c, c - 1, c - 5), gold)
             .Fill(Shape.Ring(c, c - 1, c - 9, 2.5f), dark.WithAlpha(0.6f))
             .Fill(star, dark)
@@ -226,7 +221,8 @@ internal static class ThemeImages
             .Pixels;
     }
 
-    public static Colour[] Trophy(int size, Colour gold, Colour dark)
+    /// <summary>A cup on a plinth, drawn 64 wide and squeezed to <paramref name="width"/>.</summary>
+    public static Colour[] Trophy(int width, int size, Colour gold, Colour dark)
     {
         var s = size / 64f;
         var bowl = Shape.Union(Shape.Box(16 * s, 6 * s, 48 * s, 20 * s, 3 * s), Shape.Intersect(Shape.Circle(32 * s, 18 * s, 16 * s), p => (18 * s) - p.Y));
@@ -234,7 +230,7 @@ internal static class ThemeImages
         var stem = Shape.Box(28 * s, 32 * s, 36 * s, 46 * s, 1 * s);
         var plinth = Shape.Box(18 * s, 46 * s, 46 * s, 58 * s, 3 * s);
         var whole = Shape.Union(bowl, handles, stem, plinth);
-        return new PixelCanvas(size, size)
+        return new PixelCanvas(width, size, size)
             .Fill(Shape.Grow(whole, 1.5f * s), dark)
             .Fill(whole, gold)
             .Fill(Shape.Box(18 * s, 49 * s, 46 * s, 55 * s, 1 * s), dark)

@@ -59,7 +59,7 @@ public static class UiTheme
     public static readonly Sprite Panel = Sliced("panel", 64, new Vector4(PanelRadius + 2));
 
     /// <summary>Round ends at any height: set the image's border scale to height / 64.</summary>
-    public static readonly Sprite Pill = Sliced("pill", 72, 64, new Vector4(32));
+    public static readonly Sprite Pill = Sliced("pill", 72, 72, new Vector4(32));
 
     /// <summary>A switch's track when on and off (coloured; border scale as for <see cref="Pill"/>).</summary>
     public static readonly Sprite SwitchOn = Sliced("switch-on", 72, 64, new Vector4(32));
@@ -68,11 +68,11 @@ public static class UiTheme
 
     public static readonly Sprite Disc = Square("disc", 64);
     public static readonly Sprite Ring = Square("ring", 64);
-    public static readonly Sprite Glow = Square("glow", 64);
     public static readonly Sprite Knob = Square("knob", 64);
-    public static readonly Sprite Coin = Square("coin", 64);
+    /// <summary>Coin and trophy icons are 0.77 as wide as high, as the badges size them.</summary>
+    public static readonly Sprite Coin = new(Prefix + "coin", 50, 64);
     public static readonly Sprite Diamond = Square("diamond", 64);
-    public static readonly Sprite Trophy = Square("trophy", 64);
+    public static readonly Sprite Trophy = new(Prefix + "trophy", 50, 64);
     public static readonly Sprite Finger = new(Prefix + "finger", 96, 128);
     public static readonly Sprite Check = Square("check", 64);
 
@@ -95,18 +95,17 @@ public static class UiTheme
         (Button, () => ThemeImages.Button(96, ButtonRadius, ButtonLip, pressed: false)),
         (ButtonPressed, () => ThemeImages.Button(96, ButtonRadius, ButtonLip, pressed: true)),
         (Panel, () => ThemeImages.Rounded(64, 64, PanelRadius)),
-        (Pill, () => ThemeImages.Rounded(72, 64, 32)),
+        (Pill, () => ThemeImages.Rounded(72, 72, 32)),
         (SwitchOn, () => ThemeImages.Track(72, 64, Success)),
         (SwitchOff, () => ThemeImages.Track(72, 64, Hex(0xB9BFCC))),
         (SwitchDisabled, () => ThemeImages.Track(72, 64, Hex(0xDDE0E8))),
         (CheckBadge, () => ThemeImages.CheckBadge(64, Success)),
         (Disc, () => ThemeImages.Disc(64)),
         (Ring, () => ThemeImages.Ring(64, 7)),
-        (Glow, () => ThemeImages.Glow(64)),
         (Knob, () => ThemeImages.Knob(64)),
-        (Coin, () => ThemeImages.Coin(64, Gold, GoldDark)),
+        (Coin, () => ThemeImages.Coin(50, 64, Gold, GoldDark)),
         (Diamond, () => ThemeImages.Diamond(64, DiamondLight, DiamondMid, DiamondDark)),
-        (Trophy, () => ThemeImages.Trophy(64, Gold, GoldDark)),
+        (Trophy, () => ThemeImages.Trophy(50, 64, Gold, GoldDark)),
         (Finger, () => ThemeImages.Finger(96, 128, Ink, Accent)),
         (Check, () => ThemeImages.Check(64)),
         (Cross, () => ThemeImages.Cross(64)),

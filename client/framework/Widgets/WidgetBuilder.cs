@@ -88,6 +88,7 @@ public static class WidgetBuilder
             b.Image = iconImage;
             b.HoverGraphic = hover;
             b.PushedOffset = UiTheme.PushedOffset * face.BorderScale;
+            b.Element = root.AddComponent<UiCanvasGroup>();
         });
         button.SetVisual(UiTheme.ButtonVisual);
         return button;
@@ -560,10 +561,11 @@ public static class WidgetBuilder
     {
         Install();
         using var _ = World.Current.DeferCreation();
-        var card = Panel(parent, size, UiTheme.Ink.WithAlpha(0.92f));
+        var card = Panel(parent, size, UiTheme.Ink);
         card.RaycastTarget = true;
         var pad = 16f;
-        var key = MathF.Floor((size.X - (2 * pad) - (9 * 6)) / 10);
+        // Ten keys a row, four rows under a field 1.1 keys high, whichever way the card is tighter.
+        var key = MathF.Floor(MathF.Min((size.X - (2 * pad) - (9 * 6)) / 10, (size.Y - (3 * pad) - (3 * 6)) / 5.1f));
         var fieldHeight = key * 1.1f;
         var field = Image(card.Object.Transform, "Field", UiTheme.Panel, new Vector2(size.X - (2 * pad) - (3 * (fieldHeight + 8)), fieldHeight), UiTheme.Paper, sliced: true);
         field.BorderScale = fieldHeight / 96f;
@@ -574,8 +576,8 @@ public static class WidgetBuilder
         var hint = Label(field.Object.Transform, placeholder, fieldHeight * 0.5f, UiTheme.InkSoft.WithAlpha(0.7f), TextAlignment.MiddleLeft);
         hint.Object.Rect.SizeDelta = new Vector2(-24, 0);
         var cursor = Image(field.Object.Transform, "Cursor", null, new Vector2(4, fieldHeight * 0.6f), UiTheme.Primary);
-        cursor.Object.Rect.Anchor = new Vector2(1, 0.5f);
-        cursor.Object.Rect.AnchoredPosition = new Vector2(-16, 0);
+        cursor.Object.Rect.Anchor = new Vector2(0, 0.5f);
+        cursor.Object.Rect.AnchoredPosition = new Vector2(18, 0);
         var buttonSize = new Vector2(fieldHeight);
         PushableButton Side(int i, Sprite icon, Colour colour)
         {
