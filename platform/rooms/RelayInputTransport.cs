@@ -78,12 +78,16 @@ public sealed class RelayInputTransport : IRelayInputTransport
 
     public void Send(in TickInput input)
     {
-        if (!IsStarted || !IsOpen || input.Seat != Seat || input.Tick <= ConfirmedTick)
+        if (!IsStarted || !IsOpen || input.Seat != Seat)
             return;
-        var slot = input.Tick % Ring;
-        m_sent[slot] = input.Input;
-        m_sentTicks[slot] = input.Tick;
-        m_newestSent = System.Math.Max(m_newestSent, input.Tick);
+        if (input.Tick > ConfirmedTick)
+        {
+            var slot = input.Tick % Ring;
+            m_sent[slot] = input.Input;
+            m_sentTicks[slot] = input.Tick;
+            m_newestSent = System.Math.Max(m_newestSent, input.Tick);
+        }
+        // A command or player data for a tick the relay has confirmed already lands on its next tick.
         if (input.Command is { } command)
         {
             m_commandStream.ResetForWriting();

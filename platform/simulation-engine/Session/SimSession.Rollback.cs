@@ -32,6 +32,8 @@ public sealed partial class SimSession
         private readonly IRelayInputTransport? m_relay;
         /// <summary>Bit n: seat n's latest confirmed part said it has left.</summary>
         private int m_lastDisconnected;
+        /// <summary>The latest tick any confirmed part was received for.</summary>
+        private int m_newestConfirmed;
         private readonly List<TickInput> m_early = [];
         private readonly int m_confirmedMask;
         private int m_present;
@@ -79,7 +81,11 @@ public sealed partial class SimSession
             }
             Receive();
             if (m_relay is not null)
+            {
+                // Ticks the relay has confirmed already need no input of this machine.
+                m_present = System.Math.Max(m_present, m_newestConfirmed);
                 ticks = Pace(ticks);
+            }
             for (var i = 0; i < ticks && m_present - verified.Tick < m_settings.RollbackWindow; i++)
             {
                 m_present++;
@@ -209,6 +215,7 @@ public sealed partial class SimSession
             var record = m_inputs[input.Tick];
             if ((record.Confirmed & (1 << input.Seat)) != 0)
                 return;
+            m_newestConfirmed = System.Math.Max(m_newestConfirmed, input.Tick);
             if (record.Confirm(input))
                 m_mismatch = System.Math.Min(m_mismatch, input.Tick);
             if (input.Tick > m_lastConfirmedTick[input.Seat])
