@@ -229,7 +229,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>Drops a peer for a packet that breaks the wire form or the rules.</summary>
     private void Drop(ClientPeer peer, string cause)
     {
-        m_log.LogWarning("room service: dropped {Peer}: {Cause}", peer, cause);
+        m_log.LogWarning("room service: dropped peer {Peer}: {Cause}", peer.Id, cause);
         m_writer.Begin(0).Byte((byte)DisconnectCode.BadPacket);
         Disconnect(peer, m_writer.Written[1..]);
     }
