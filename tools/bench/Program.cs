@@ -5,7 +5,8 @@ namespace Zorvane.Bench;
 
 /// <summary>
 /// Benchmarks: `dotnet run -c Release --project tools/bench -- --filter '*'`.
-/// `-- tick-allocation` measures the bytes allocated per simulation tick.
+/// `-- tick-allocation` measures the bytes allocated per simulation tick; `-- relay-round-trip` the input
+/// round trip through the room service's relay on loopback.
 /// </summary>
 public static class Program
 {
@@ -14,6 +15,11 @@ public static class Program
         if (args is ["tick-allocation"])
         {
             TickAllocation.Run();
+            return;
+        }
+        if (args is ["relay-round-trip"])
+        {
+            Rooms.RelayRoundTrip.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
