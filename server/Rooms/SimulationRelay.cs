@@ -49,7 +49,15 @@ internal sealed class SimulationRelay
     /// <summary>Size of the last confirmed tick's message.</summary>
     public int LastTickBytes => m_writer.Length;
 
-    public int SeatOf(ClientPeer peer) => Array.FindIndex(m_seats, s => s.Peer == peer);
+    public int SeatOf(ClientPeer peer)
+    {
+        for (var i = 0; i < m_seats.Length; i++)
+        {
+            if (m_seats[i].Peer == peer)
+                return i;
+        }
+        return -1;
+    }
 
     /// <summary>A seat joins with its configuration and tick length; it learns its seat and the adopted configuration. Null: accepted; else the fault.</summary>
     public string? Join(ClientPeer peer, long tickLengthRaw, ReadOnlySpan<byte> config)
