@@ -33,6 +33,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private long m_roomOrder;
     private volatile int m_roomCount;
     private volatile int m_peerCount;
+    private bool m_sent;
 
     private RoomServer(ISessionValidator validator, RoomServerOptions options, ILogger logger)
     {
@@ -47,6 +48,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
             UpdateTime = 5,
             AutoRecycle = true,
             IPv6Enabled = false,
+            UseNativeSockets = true,
         };
         m_thread = new Thread(Run) { IsBackground = true, Name = "room service" };
     }
@@ -100,10 +102,16 @@ public sealed class RoomServer : INetEventListener, IDisposable
             {
                 m_net.PollEvents();
                 while (m_authenticated.TryDequeue(out var done))
+                {
                     CompleteAuthentication(done.Peer, done.UserId);
+                    m_sent = true;
+                }
                 UpdateRelays();
                 DropSlowAuthentications();
-                m_net.TriggerUpdate();
+                // Sends go out at once rather than on the transport's next update, but only when there are any.
+                if (m_sent)
+                    m_net.TriggerUpdate();
+                m_sent = false;
                 Thread.Sleep(1);
             }
             m_writer.Begin(0).Byte((byte)DisconnectCode.ServerClosed);
@@ -282,6 +290,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         if (!m_peers.TryGetValue(peer.Id, out var client) || client.Dropped)
             return;
+        m_sent = true;
         try
         {
             var cause = Handle(client, new WireReader(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes)), channelNumber);
@@ -599,7 +608,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         var now = Now;
         foreach (var room in m_relayRooms)
-            room.Relay!.Update(now);
+            m_sent |= room.Relay!.Update(now);
     }
 
     private void SendFlags(ServerRoom room)

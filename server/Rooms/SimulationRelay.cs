@@ -152,15 +152,18 @@ internal sealed class SimulationRelay
             m_seats[seat].Gone = true;
     }
 
-    /// <summary>Starts the clock when it is time, then confirms the ticks due by <paramref name="now"/> (at most 10 at once; the clock slips after a stall).</summary>
-    public void Update(double now)
+    /// <summary>
+    /// Starts the clock when it is time, then confirms the ticks due by <paramref name="now"/> (at most 10 at once;
+    /// the clock slips after a stall). True when a tick was sent.
+    /// </summary>
+    public bool Update(double now)
     {
         if (!IsRunning)
         {
             if (m_config is null)
-                return;
+                return false;
             if (!m_seats.All(s => s.Joined || s.Gone) && now - m_createdAt < m_options.RelayStartWaitSeconds)
-                return;
+                return false;
             foreach (var s in m_seats)
                 s.Gone |= !s.Joined;
             IsRunning = true;
@@ -176,6 +179,7 @@ internal sealed class SimulationRelay
             }
             ConfirmNext();
         }
+        return burst > 0;
     }
 
     /// <summary>Confirms the next tick and sends it to every seat still present.</summary>

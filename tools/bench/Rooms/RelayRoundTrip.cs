@@ -18,7 +18,7 @@ public static class RelayRoundTrip
 {
     public static void Run()
     {
-        using var server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new AcceptAll());
+        using var server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new RelayLoad.AcceptAll());
         var clients = new[] { Connect(server, "a"), Connect(server, "b") };
         Pump(clients, () => clients.All(c => c.State == RoomClientState.ConnectedToMaster));
         clients[0].CreateRoom("bench", new RoomOptions { MaxPlayers = 2 });
@@ -97,11 +97,5 @@ public static class RelayRoundTrip
                 client.Service();
             Thread.Sleep(1);
         }
-    }
-
-    private sealed class AcceptAll : ISessionValidator
-    {
-        public ValueTask<string?> ValidateAsync(string deviceId, string sessionToken, CancellationToken cancellationToken) =>
-            ValueTask.FromResult<string?>(deviceId);
     }
 }
