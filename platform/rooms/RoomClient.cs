@@ -384,13 +384,6 @@ public sealed class RoomClient : INetEventListener, IDisposable
                 Each<IConnectionCallbacks>(c => c.OnCustomAuthenticationResponse());
                 Each<IConnectionCallbacks>(c => c.OnConnectedToMaster());
                 break;
-            case MessageCode.AuthenticationFailed:
-            {
-                var message = r.Text();
-                r.End();
-                Each<IConnectionCallbacks>(c => c.OnCustomAuthenticationFailed(message));
-                break;
-            }
             case MessageCode.JoinedLobby:
                 r.End();
                 m_inLobby = true;

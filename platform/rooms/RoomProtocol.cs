@@ -64,7 +64,6 @@ internal enum MessageCode : byte
 
     // service to client, room channel
     Authenticated = 101,
-    AuthenticationFailed = 102,
     JoinedLobby = 103,
     LeftLobby = 104,
     RoomList = 105,
