@@ -1,9 +1,10 @@
 using Zorvane.SimEngine;
+using Xunit.Abstractions;
 using Zorvane.Simulation;
 
 namespace Zorvane.Rooms.Tests;
 
-public class RelayRaceTests
+public class RelayRaceTests(ITestOutputHelper output)
 {
     [Theory]
     [InlineData(2, 6)]
@@ -24,6 +25,7 @@ public class RelayRaceTests
             foreach (var racer in race.Racers)
                 Assert.True(racer.Checksums[tick] == expected, $"seat {racer.Seat} differs at tick {tick}");
         }
+        output.WriteLine($"{last} ticks; ticks simulated again per client: {string.Join(", ", race.Racers.Select(r => r.Runner!.Session.ResimulatedTicks))}");
         var frame = first.Verified!;
         Assert.Equal((GameState.Finished, 1), (frame.Global().State, frame.Global().MapIndex));
         Assert.All(Enumerable.Range(0, players), seat =>

@@ -115,6 +115,9 @@ public sealed class Recorder(RoomClient client) : IConnectionCallbacks, ILobbyCa
 
     public List<RoomEvent> Events { get; } = [];
 
+    /// <summary>Every room the lobby listed, in order.</summary>
+    public List<RoomInfo> Rooms { get; } = [];
+
     /// <summary>What the room's properties held when each event arrived.</summary>
     public List<IReadOnlyDictionary<string, object?>> PropertiesAtEvent { get; } = [];
 
@@ -126,6 +129,7 @@ public sealed class Recorder(RoomClient client) : IConnectionCallbacks, ILobbyCa
     public void OnDisconnected(RoomDisconnectCause cause) => Disconnects.Add(cause);
     public void OnCustomAuthenticationFailed(string message) => Lines.Add("auth failed: " + message);
     public void OnJoinedLobby() => Lines.Add("lobby");
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Rooms.AddRange(rooms);
     public void OnCreatedRoom() => Lines.Add("created");
     public void OnJoinedRoom() => Lines.Add("joined " + client.CurrentRoom!.Name);
     public void OnJoinRoomFailed(short code, string message) => Lines.Add($"join failed {code}");

@@ -53,7 +53,7 @@ public class RoomServiceTests
     {
         using var rooms = new RoomFixture();
         var (owner, _) = rooms.InLobby("a");
-        var (other, _) = rooms.InLobby("b");
+        var (other, otherCalls) = rooms.InLobby("b");
         JoinRandom(rooms, owner, rule: 2);
 
         var texts = new Dictionary<string, object?> { ["GAME_CONTENT_VERSION"] = "13", ["GAME_RULES_ID"] = 2 };
@@ -73,9 +73,33 @@ public class RoomServiceTests
             Assert.True(other.LeaveRoom());
             rooms.Pump(() => other.State == RoomClientState.ConnectedToMaster);
         }
-        Assert.True(other.JoinRoom(owner.CurrentRoom!.Name));
-        rooms.Pump(() => other.InRoom || rooms.Log.Lines.Count > 100);
+        owner.CurrentRoom!.IsOpen = false;
+        rooms.Pump(() => !owner.CurrentRoom.IsOpen);
+        Assert.True(other.JoinRoom(owner.CurrentRoom.Name));
+        rooms.Pump(() => otherCalls.Lines.Contains("join failed 2"));
+        owner.CurrentRoom.IsOpen = true;
+        rooms.Pump(() => owner.CurrentRoom.IsOpen);
+        Assert.True(other.JoinRoom(owner.CurrentRoom.Name));
+        rooms.Pump(() => other.InRoom);
         Assert.Equal(owner.CurrentRoom.Name, other.CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void The_lobby_lists_visible_rooms_and_their_removal()
+    {
+        using var rooms = new RoomFixture();
+        var (watcher, watcherCalls) = rooms.InLobby("w");
+        var (owner, _) = rooms.InLobby("a");
+        JoinRandom(rooms, owner, rule: 7);
+        var name = owner.CurrentRoom!.Name;
+        rooms.Pump(() => watcherCalls.Rooms.Any(r => r.Name == name && r.PlayerCount == 1 && !r.RemovedFromList));
+
+        owner.CurrentRoom.IsVisible = false;
+        rooms.Pump(() => watcherCalls.Rooms.LastOrDefault(r => r.Name == name)?.RemovedFromList == true);
+        Assert.True(owner.LeaveRoom());
+        rooms.Pump(() => owner.State == RoomClientState.ConnectedToMaster);
+        Assert.True(watcher.InLobby);
+        Assert.Equal(0, rooms.Server.RoomCount);
     }
 
     [Fact]
