@@ -34,6 +34,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private volatile int m_roomCount;
     private volatile int m_peerCount;
     private bool m_sent;
+    private double m_nextAuthenticationSweep;
 
     private RoomServer(ISessionValidator validator, RoomServerOptions options, ILogger logger)
     {
@@ -208,16 +209,18 @@ public sealed class RoomServer : INetEventListener, IDisposable
         peer.Send(m_writer.Begin(MessageCode.Authenticated).Written, RoomProtocol.RoomChannel);
     }
 
+    /// <summary>Once a second: drops the connections whose authentication has taken too long.</summary>
     private void DropSlowAuthentications()
     {
-        foreach (var peer in m_peers.Values)
+        if (Now < m_nextAuthenticationSweep)
+            return;
+        m_nextAuthenticationSweep = Now + 1;
+        var slow = m_peers.Values.Where(p => !p.Authenticated && !p.Dropped && Now - p.ConnectedAt > m_options.AuthenticationTimeoutSeconds).ToList();
+        foreach (var peer in slow)
         {
-            if (!peer.Authenticated && !peer.Dropped && Now - peer.ConnectedAt > m_options.AuthenticationTimeoutSeconds)
-            {
-                m_writer.Begin(0).Byte((byte)DisconnectCode.AuthenticationFailed).Text("authentication timed out");
-                Disconnect(peer, m_writer.Written[1..]);
-                break;
-            }
+            m_log.LogInformation("room service: {Peer} took too long to authenticate", peer);
+            m_writer.Begin(0).Byte((byte)DisconnectCode.AuthenticationFailed).Text("authentication timed out");
+            Disconnect(peer, m_writer.Written[1..]);
         }
     }
 

@@ -16,6 +16,8 @@ public sealed class FakeSessions : ISessionValidator
     {
         Checks++;
         await Task.Yield();
+        if (deviceId.StartsWith("slow", StringComparison.Ordinal))
+            await Task.Delay(Timeout.Infinite, cancellationToken);
         return sessionToken == "token-" + deviceId ? "user-" + deviceId : null;
     }
 }

@@ -191,6 +191,17 @@ public class RoomServiceTests
     }
 
     [Fact]
+    public void A_session_check_that_never_answers_ends_in_a_refusal_after_the_time_out()
+    {
+        using var rooms = new RoomFixture(new Zorvane.Server.Rooms.RoomServerOptions { AuthenticationTimeoutSeconds = 0.5 });
+        var (client, calls) = rooms.Connect("slow");
+        rooms.Pump(() => calls.Disconnects.Count == 1);
+        Assert.Equal([RoomDisconnectCause.AuthenticationFailed], calls.Disconnects);
+        Assert.Equal(["auth failed: authentication timed out"], calls.Lines);
+        Assert.Equal(RoomClientState.Disconnected, client.State);
+    }
+
+    [Fact]
     public void The_clients_own_disconnect_reports_client_request_and_the_room_goes_with_its_last_player()
     {
         using var rooms = new RoomFixture();
