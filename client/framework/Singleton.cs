@@ -64,7 +64,17 @@ public abstract class InstantiatedSingleton<T> : Singleton<T> where T : Instanti
                 return found;
             var created = new SceneObject("@" + typeof(T).Name).AddComponent<T>();
             m_instance = created;
-            created.Initialize();
+            try
+            {
+                created.Initialize();
+            }
+            catch
+            {
+                // A manager whose set-up failed is not kept: the next access tries again instead of using it half made.
+                m_instance = null;
+                SceneObject.DestroyImmediate(created.Object);
+                throw;
+            }
             return created;
         }
     }

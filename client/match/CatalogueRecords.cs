@@ -56,7 +56,7 @@ public enum ShopPriceType
     Free = 3,
 }
 
-public struct ShopPriceDescriptor
+public partial struct ShopPriceDescriptor
 {
     public ShopPriceType Type;
     public int Amount;

@@ -5,7 +5,11 @@ namespace Zorvane.Client.Match;
 /// <summary>The start-up screen under the login panel.</summary>
 public class IntroScreenUI : UIScreen;
 
-public partial class MainMenuUI : UIScreen;
+public partial class MainMenuUI : UIScreen
+{
+    /// <summary>Shows the profile's display name again (after the keyboard saved a new one).</summary>
+    public virtual void UpdateDisplayName() { }
+}
 
 public class VehicleSelectionScreenUI : UIScreen;
 

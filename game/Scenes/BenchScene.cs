@@ -8,8 +8,8 @@ namespace Zorvane.Game.Scenes;
 
 /// <summary>
 /// The rendering benchmark: 16 karts, a track of 20,000 triangles, 2,000 particles and the HUD.
-/// Measures each quality level from the highest down and prints the median and 99th
-/// percentile frame times, then closes the window.
+/// Measures each quality level from the highest down, each over the same frames of the scene, and prints the
+/// median and 99th percentile frame times, then closes the window.
 /// </summary>
 internal sealed class BenchScene() : Showcase(karts: 16, particleBudget: 2000, trackSegments: 1250, trackStrips: 8)
 {
@@ -26,7 +26,14 @@ internal sealed class BenchScene() : Showcase(karts: 16, particleBudget: 2000, t
         base.Load(context);
         m_context = context;
         context.QualityLevel = m_level;
-        context.Log(string.Create(CultureInfo.InvariantCulture, $"bench: {16} karts, {2000} particles, track of 20000 triangles"));
+        Report(string.Create(CultureInfo.InvariantCulture, $"bench: {16} karts, {2000} particles, track of 20000 triangles"));
+    }
+
+    // The figures are what --bench is run for: printed, and kept in the log file.
+    private void Report(string line)
+    {
+        Console.WriteLine(line);
+        m_context.Log.Info(line);
     }
 
     public override void Update(DeviceInput input, float deltaTime)
@@ -43,13 +50,18 @@ internal sealed class BenchScene() : Showcase(karts: 16, particleBudget: 2000, t
         m_times.Sort();
         var median = m_times[m_times.Count / 2];
         var p99 = m_times[(int)Math.Ceiling(m_times.Count * 0.99) - 1];
-        m_context.Log(string.Create(CultureInfo.InvariantCulture,
+        Report(string.Create(CultureInfo.InvariantCulture,
             $"bench: quality {m_level}: median {median:F2} ms, p99 {p99:F2} ms over {m_times.Count} frames; {m_context.Renderer.MeshesDrawn} meshes, {m_context.Renderer.ParticlesDrawn} particles drawn"));
         m_times.Clear();
         m_frame = 0;
         if (--m_level < 0)
+        {
             m_context.CloseRequested = true;
-        else
-            m_context.QualityLevel = m_level;
+            return;
+        }
+        // Each level draws the same frames: the camera follows a moving kart, so without this a level measured
+        // later sees another part of the track, and more or fewer meshes than the level above it.
+        m_context.QualityLevel = m_level;
+        Restart();
     }
 }

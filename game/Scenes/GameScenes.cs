@@ -14,6 +14,7 @@ internal static class GameScenes
     public static readonly IReadOnlyDictionary<string, Action<Scene>> All = new Dictionary<string, Action<Scene>>(MenuScenes.All())
     {
         ["host-probe"] = HostProbeScene.Build,
+        [WidgetScene.Name] = WidgetScene.Build,
     }.Concat(RaceScene.Tracks().Select(track => KeyValuePair.Create("race:" + track, (Action<Scene>)(_ => RaceScene.Build(track)))))
         .Concat(CupScene.Arenas().Select(arena => KeyValuePair.Create("cup:" + arena, (Action<Scene>)(_ => CupScene.Build(arena)))))
         .ToDictionary();
@@ -26,7 +27,7 @@ internal static class GameScenes
             foreach (var (scene, build) in All)
                 world.Scenes.Register(scene, build);
             world.Scenes.Load(name);
-        });
+        }) { QuitOnEscape = name != WidgetScene.Name }; // Escape closes the sheet's keyboard
         // A hard-edged disc for the touch controls.
         host.Textures.Register(RaceControls.CircleSprite, 64, 64, () => GeneratedImages.SoftDisc(64, 0.9f));
         return host;

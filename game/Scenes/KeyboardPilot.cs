@@ -110,7 +110,7 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
             input.KeysHeld.Add(Key.Up);
     }
 
-    private void Log(string line) => m_context?.Log(line);
+    private void Log(string line) => m_context?.Log.Info(line);
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 

@@ -76,8 +76,6 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
             var side = Vector3.Cross(Vector3.UnitY, f) * ((i % 2 == 0 ? 1 : -1) * (TrackWidth / 2 + 5 + i % 3 * 4));
             m_trees.Add(p + side);
         }
-        for (var i = 0; i < m_karts.Length; i++)
-            m_karts[i] = new Kart { Lane = (i % 4 - 1.5f) * 2.6f, Start = 0.014f * i, Speed = 0.02f - 0.0004f * i };
         m_panel = GpuTexture.FromPixels(32, 32, GeneratedImages.RoundedPanel(32, 10, new Rgba(20, 24, 44, 210), new Rgba(255, 196, 64)));
         m_disc = GpuTexture.FromPixels(64, 64, GeneratedImages.SoftDisc(64, 0.9f));
 
@@ -93,6 +91,16 @@ internal class Showcase(int karts, int particleBudget, int trackSegments, int tr
         m_engine.Play();
         m_click = ClipSynth.UiClick();
         m_boost = ClipSynth.Boost();
+        Restart();
+    }
+
+    /// <summary>Puts the karts back on the grid and the clock at zero, with no particles: the scene plays the same frames again.</summary>
+    protected void Restart()
+    {
+        for (var i = 0; i < m_karts.Length; i++)
+            m_karts[i] = new Kart { Lane = (i % 4 - 1.5f) * 2.6f, Start = 0.014f * i, Speed = 0.02f - 0.0004f * i };
+        Array.Clear(m_particles);
+        (m_time, m_emitDebt, m_nextBoost, m_random) = (0f, 0f, 1f, 12345u);
         Update(new DeviceInput(), 0f);
     }
 

@@ -13,13 +13,18 @@ namespace Zorvane.Engine.Raylib;
 /// </summary>
 public static class DesktopWindow
 {
-    /// <summary>Runs the window; returns 0 on a clean close, non-zero when it could not open or the screenshot could not be written.</summary>
-    public static int Run(WindowOptions options, IDesktopScene scene, Action<string> log)
+    /// <summary>
+    /// Runs the window; returns 0 on a clean close, 1 when it could not open or the screenshot could not be written.
+    /// Check <see cref="DesktopChecks.DisplayProblem"/> and <see cref="DesktopChecks.ScreenshotProblem"/> first: a missing
+    /// display can crash the native window library. Every line of the window, Raylib and the scene goes to <paramref name="log"/>.
+    /// </summary>
+    public static int Run(WindowOptions options, IDesktopScene scene, DesktopServices services)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(log);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        ArgumentNullException.ThrowIfNull(services);
+        var log = services.Log;
+        NativeOutput.RouteRaylib(log);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
             flags |= ConfigFlags.VSyncHint;
@@ -29,7 +34,7 @@ public static class DesktopWindow
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
         {
-            log("the window could not be opened (is a display available?)");
+            log.Error("the window could not be opened (is a display available?)");
             return 1;
         }
         // Esc belongs to the game; only the close button ends the loop by itself.
@@ -42,9 +47,9 @@ public static class DesktopWindow
         try
         {
             renderer = new SceneRenderer();
-            canvas = new CanvasPainter(options.FontPath, log);
-            audio = AudioDevice.Open(log);
-            var context = new DesktopContext(renderer, canvas, audio, log)
+            canvas = new CanvasPainter(options.FontPath, log.Warning);
+            audio = AudioDevice.Open(log.Warning, log.Info);
+            var context = new DesktopContext(renderer, canvas, audio, services)
             {
                 QualityLevel = options.QualityLevel,
                 WindowWidth = RL.GetScreenWidth(),
@@ -92,19 +97,24 @@ public static class DesktopWindow
     }
 
     // Reads the frame just drawn, before it is presented, so the file holds exactly that frame.
-    private static bool SaveBackBuffer(string path, Action<string> log)
+    private static bool SaveBackBuffer(string path, EngineLog log)
     {
         var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
         Rlgl.DrawRenderBatchActive(); // flush what is batched so the read sees the whole frame
         var image = RL.LoadImageFromScreen();
         try
         {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
             if (RL.ExportImage(image, full))
                 return true;
-            log($"could not write the screenshot to {full}");
+            log.Error($"could not write the screenshot to {full}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"could not write the screenshot to {full}: {e.Message}");
             return false;
         }
         finally

@@ -23,13 +23,18 @@ public interface IDesktopScene : IDisposable
     void DrawUi(CanvasPainter canvas);
 }
 
+/// <summary>What the program hands the window: the log, the user's data folder and the preferences kept in it.</summary>
+public sealed record DesktopServices(EngineLog Log, DataFolder Data, PreferenceStore Preferences);
+
 /// <summary>The window's services, handed to the scene.</summary>
-public sealed class DesktopContext(SceneRenderer renderer, CanvasPainter canvas, AudioDevice audio, Action<string> log)
+public sealed class DesktopContext(SceneRenderer renderer, CanvasPainter canvas, AudioDevice audio, DesktopServices services)
 {
     public SceneRenderer Renderer { get; } = renderer;
     public CanvasPainter Canvas { get; } = canvas;
     public AudioDevice Audio { get; } = audio;
-    public Action<string> Log { get; } = log;
+    public EngineLog Log { get; } = services.Log;
+    public DataFolder Data { get; } = services.Data;
+    public PreferenceStore Preferences { get; } = services.Preferences;
 
     /// <summary>The quality level in use, 0 to 2: particles, trails and render scale.</summary>
     public int QualityLevel

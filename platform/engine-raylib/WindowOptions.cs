@@ -16,7 +16,7 @@ public sealed record WindowOptions
     /// <summary>Close after this many rendered frames; 0 runs until the player quits.</summary>
     public int MaxFrames { get; init; }
 
-    /// <summary>Write the last rendered frame to this PNG file when the window closes.</summary>
+    /// <summary>Write the last rendered frame to this image file when the window closes; the extension chooses the format (<see cref="DesktopChecks.ScreenshotFormats"/>).</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>The TrueType font of the UI.</summary>

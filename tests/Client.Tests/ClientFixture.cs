@@ -17,11 +17,16 @@ public abstract class ClientFixture : IDisposable
 
     public void Dispose()
     {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
         World.MakeCurrent();
         foreach (var scene in World.Scenes.Loaded.ToArray())
             foreach (var root in scene.RootObjects)
                 SceneObject.DestroyImmediate(root);
         Test.Dispose();
-        GC.SuppressFinalize(this);
     }
 }

@@ -140,3 +140,133 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("purpleish")]
     public void Bad_colours_do_not_parse(string text) => Assert.False(Colour.TryParseHtml(text, out _));
 }
+
+public sealed class LogFileTests : IDisposable
+{
+    private readonly DirectoryInfo m_folder = Directory.CreateTempSubdirectory("zorvane-logs-");
+
+    public void Dispose() => m_folder.Delete(recursive: true);
+
+    [Fact]
+    public void Each_run_gets_a_file_and_only_the_newest_runs_are_kept()
+    {
+        var start = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+        var paths = new List<string>();
+        for (var run = 0; run < FileLogSink.KeptRuns + 2; run++)
+        {
+            using var sink = FileLogSink.Start(m_folder.FullName, "zorvane", startedAt: start.AddMinutes(run));
+            new EngineLog(sink).Info($"run {run}");
+            paths.Add(sink.FilePath);
+        }
+        var kept = Directory.GetFiles(m_folder.FullName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(paths[^FileLogSink.KeptRuns..], kept);
+        Assert.EndsWith($"Info    run {FileLogSink.KeptRuns + 1}", File.ReadAllText(kept[^1]).TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_level_reaches_the_file_word_for_word_while_the_console_keeps_to_warnings()
+    {
+        using var file = FileLogSink.Start(m_folder.FullName, "zorvane");
+        var console = new StringWriter();
+        var original = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            var log = new EngineLog(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }, file);
+            log.Info("PlayerController - Initialize");
+            log.Warning("Audio: no audio device could be opened; sound is off");
+        }
+        finally
+        {
+            Console.SetOut(original);
+        }
+        var lines = File.ReadAllLines(file.FilePath);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" Info    PlayerController - Initialize", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" Warning Audio: no audio device could be opened; sound is off", lines[1], StringComparison.Ordinal);
+        Assert.Equal("", console.ToString());
+    }
+}
+
+public sealed class ProcessLogTests
+{
+    [Fact]
+    public void A_thread_without_a_world_logs_to_the_process_log()
+    {
+        var sink = new CaptureLogSink();
+        var before = Log.Process;
+        Log.Process = new EngineLog(sink);
+        try
+        {
+            var worker = new Thread(() => Log.Info("Login: session refreshed"));
+            worker.Start();
+            worker.Join();
+        }
+        finally
+        {
+            Log.Process = before;
+        }
+        Assert.True(sink.Contains("Login: session refreshed", LogLevel.Info));
+    }
+}
+
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly DirectoryInfo m_root = Directory.CreateTempSubdirectory("zorvane-data-");
+
+    public void Dispose() => m_root.Delete(recursive: true);
+
+    [Fact]
+    public void Files_and_folders_are_made_inside_it_on_first_ask()
+    {
+        var data = new DataFolder(Path.Combine(m_root.FullName, "player1"));
+        Assert.False(Directory.Exists(data.Path));
+        Assert.Equal(Path.Combine(data.Path, "preferences.json"), data.PreferencesFile);
+        Assert.True(Directory.Exists(data.LogFolder));
+        Assert.StartsWith(data.Path, data.File("local.db"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("../outside.db")]
+    [InlineData("/etc/passwd")]
+    [InlineData("logs/../../x")]
+    public void Names_that_leave_it_are_refused(string name) =>
+        Assert.Throws<ArgumentException>(() => new DataFolder(m_root.FullName).File(name));
+
+    [Fact]
+    public void A_file_in_its_path_is_named_when_it_cannot_be_made()
+    {
+        var file = Path.Combine(m_root.FullName, "a-file");
+        File.WriteAllText(file, "");
+        var e = Assert.Throws<IOException>(() => new DataFolder(Path.Combine(file, "data")).Create());
+        Assert.Equal($"{file} is a file, not a folder", e.Message);
+    }
+
+    [Fact]
+    public void Code_without_a_world_finds_the_folder_the_process_runs_with()
+    {
+        var before = DataFolder.Process;
+        try
+        {
+            DataFolder.Process = new DataFolder(Path.Combine(m_root.FullName, "second-player"));
+            Assert.Equal(DataFolder.Process.Path, EnginePaths.DataFolder);
+            Assert.True(Directory.Exists(EnginePaths.DataFolder));
+            Assert.Equal(DataFolder.Process.PreferencesFile, EnginePaths.PreferencesFile());
+            using var world = new World(new EngineServices { Log = new EngineLog() });
+            Assert.Same(DataFolder.Process, world.Data);
+        }
+        finally
+        {
+            DataFolder.Process = before;
+        }
+    }
+
+    [Fact]
+    public void The_default_is_the_games_folder_in_the_users_data_folder()
+    {
+        var expected = OperatingSystem.IsLinux()
+            ? Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "Zorvane")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zorvane");
+        Assert.Equal(expected, DataFolder.DefaultPath);
+    }
+}

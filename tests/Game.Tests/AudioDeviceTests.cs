@@ -21,7 +21,7 @@ public sealed class AudioDeviceTests(WindowTestHost host)
         // No such card: opening fails.
         var (exitCode, output) = RunWithAlsa("pcm.!default { type hw card 97 }", frames: 20);
         Assert.True(exitCode == 0, $"exit code {exitCode}: {output}");
-        var lines = output.Split('\n').Count(l => l.StartsWith("Zorvane: Audio:", StringComparison.Ordinal));
+        var lines = output.Split('\n').Count(l => l.Contains("Audio:", StringComparison.Ordinal));
         Skip.If(lines == 0, "a sound server opened a device anyway");
         Assert.Equal(1, lines);
     }
@@ -34,7 +34,8 @@ public sealed class AudioDeviceTests(WindowTestHost host)
         {
             File.WriteAllText(Path.Combine(home.FullName, ".asoundrc"), asoundrc + "\n");
             var environment = new Dictionary<string, string> { ["HOME"] = home.FullName };
-            return host.RunGame(TimeSpan.FromSeconds(60), environment, "--scene", "demo", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var run = host.RunGame(TimeSpan.FromSeconds(60), environment, "--scene", "demo", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return (run.ExitCode, run.Output);
         }
         finally
         {

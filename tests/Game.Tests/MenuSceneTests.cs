@@ -12,12 +12,12 @@ public sealed class MenuSceneTests(WindowTestHost host)
     public void A_screen_of_the_stack_fills_the_window_with_its_background(string scene)
     {
         Skip.If(host.Display is null, host.Why);
-        var (image, output) = host.ScreenshotAndOutput("--scene", scene, "--frames", "10");
+        var (image, _, log) = host.ScreenshotWithLog("--scene", scene, "--frames", "10");
         var check = new PictureCheck(image);
         check.Window("centre", 0.5f, 0.5f, s_screenColour);
         check.Window("corner", 0.02f, 0.98f, s_screenColour);
         check.AssertAll();
-        Assert.Contains("===== ScreenManager : Push Intro =====", output, StringComparison.Ordinal);
+        Assert.Contains("===== ScreenManager : Push Intro =====", log, StringComparison.Ordinal);
     }
 
     [SkippableFact]

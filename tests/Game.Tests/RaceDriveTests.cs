@@ -17,7 +17,7 @@ public sealed partial class RaceDriveTests(WindowTestHost host)
     public void Held_keys_drive_the_local_kart_along_the_course_to_the_finish()
     {
         Skip.If(host.Display is null, host.Why);
-        var (image, output) = host.ScreenshotAndOutput("--scene", "race:tutorial", "--drive", "--time-scale", "8");
+        var (image, _, output) = host.ScreenshotWithLog("--scene", "race:tutorial", "--drive", "--time-scale", "8");
 
         var z = Progress().Matches(output).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
         Assert.True(z.Count >= 3, output);

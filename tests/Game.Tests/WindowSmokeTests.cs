@@ -31,7 +31,7 @@ public sealed class WindowSmokeTests(WindowTestHost host)
     [InlineData("--scene", "nowhere")]
     public void Bad_arguments_are_refused_with_usage(params string[] args)
     {
-        var (exitCode, output) = host.RunGame(TimeSpan.FromSeconds(30), args);
+        var (exitCode, output, _) = host.RunGame(TimeSpan.FromSeconds(30), args);
         Assert.Equal(2, exitCode);
         Assert.Contains("usage:", output, StringComparison.Ordinal);
         if (args[0] == "--scene")

@@ -8,28 +8,42 @@ using Zorvane.SimEngine.Serialization;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
 
-// Headless race: dotnet run --project tools/race-runner -c Release -- --map ID --seed N --bots K --seconds S [--sync-test N]
+// Headless race: dotnet run --project tools/race-runner -c Release -- --map meadow --seed N --bots K --seconds S [--sync-test N]
 try
 {
     var options = RunnerOptions.Parse(args);
+    if (options.Help)
+    {
+        string[]? tracks = null;
+        try
+        {
+            tracks = [.. RaceContent.Load(options.ContentRoot).TrackNames];
+        }
+        catch (Exception e) when (e is IOException or Zorvane.SimEngine.Assets.AssetLoadException)
+        {
+            // The usage is printed without them.
+        }
+        Console.Write(RunnerOptions.Usage(tracks));
+        return 0;
+    }
     var content = RaceContent.Load(options.ContentRoot);
     if (options.ListMaps)
     {
-        foreach (var id in content.PlayableMaps)
-            Console.WriteLine(id);
+        foreach (var name in content.TrackNames)
+            Console.WriteLine(name);
         return 0;
     }
     return Run(options, content);
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(RunnerOptions.Usage);
+    Console.Error.WriteLine("race-runner: error: " + e.Message);
+    Console.Error.WriteLine(RunnerOptions.Synopsis);
     return 2;
 }
 catch (Exception e) when (e is MatchConfigException or SimBitStreamException or Zorvane.SimEngine.Assets.AssetLoadException or IOException)
 {
-    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("race-runner: error: " + e.Message);
     return 2;
 }
 

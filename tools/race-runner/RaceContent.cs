@@ -21,8 +21,17 @@ internal sealed class RaceContent
 
     public SimulationSettings Settings { get; }
 
-    /// <summary>Maps with a race entity, by id.</summary>
+    /// <summary>Maps with a race entity, by id ("tracks/meadow").</summary>
     public IReadOnlyList<string> PlayableMaps { get; }
+
+    /// <summary>The tracks by the names the game uses ("meadow").</summary>
+    public IEnumerable<string> TrackNames => PlayableMaps.Select(m => m.StartsWith(TrackFolder, StringComparison.Ordinal) ? m[TrackFolder.Length..] : m);
+
+    private const string TrackFolder = "tracks/";
+
+    /// <summary>The map id of a track given by name ("meadow") or by id ("tracks/meadow"); null when there is no such track.</summary>
+    public string? MapOf(string track) =>
+        PlayableMaps.Contains(track) ? track : PlayableMaps.Contains(TrackFolder + track) ? TrackFolder + track : null;
 
     /// <summary>The scripted seat's kart: <paramref name="path"/>, or the tutorial kart.</summary>
     public AssetId HumanKart(string? path)
@@ -47,9 +56,9 @@ internal sealed class RaceContent
         var maps = new AssetId[options.Maps.Count];
         for (var i = 0; i < maps.Length; i++)
         {
-            if (!PlayableMaps.Contains(options.Maps[i]))
-                throw new ArgumentException($"'{options.Maps[i]}' is not a playable map; --list-maps names them");
-            maps[i] = AssetId.FromPath(options.Maps[i]);
+            var map = MapOf(options.Maps[i])
+                ?? throw new ArgumentException($"'{options.Maps[i]}' is not a track; the tracks are {string.Join(", ", TrackNames)}");
+            maps[i] = AssetId.FromPath(map);
         }
         var chosen = new MatchConfig
         {

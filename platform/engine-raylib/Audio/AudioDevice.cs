@@ -32,9 +32,13 @@ public sealed class AudioDevice : IDisposable
     public bool IsSilent => m_backend is SilentAudioBackend;
 
     /// <summary>
-    /// Opens the default audio device. When it cannot be opened the device is silent, and
-    /// <paramref name="log"/> gets one line saying so. <paramref name="openDevice"/> replaces the real opening (tests).
+    /// Opens the default audio device. When it cannot be opened the device is silent, and <paramref name="log"/>
+    /// gets one line saying so; what the sound system prints while it tries goes to <paramref name="native"/>.
     /// </summary>
+    public static AudioDevice Open(Action<string> log, Action<string> native) =>
+        Open(log, () => NativeOutput.CaptureStandardError(RaylibAudioBackend.TryOpenDevice, native));
+
+    /// <summary>As <see cref="Open(Action{string}, Action{string})"/>; <paramref name="openDevice"/> replaces the real opening (tests).</summary>
     public static AudioDevice Open(Action<string> log, Func<bool>? openDevice = null)
     {
         ArgumentNullException.ThrowIfNull(log);

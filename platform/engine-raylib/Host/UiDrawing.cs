@@ -82,11 +82,22 @@ internal sealed class UiDrawing(TextureTable textures)
         var colour = graphic.RenderColour;
         if (colour.A <= 0f)
             return;
-        var bounds = Bounds(rect.GetWorldCorners());
+        var corners = rect.GetWorldCorners();
+        var bounds = Bounds(corners);
         if (item.Clip is { } clip)
             canvas.PushClip(new CanvasRect(clip.X, clip.Y, clip.Width, clip.Height));
+        var bottom = new Vector2(corners[3].X - corners[0].X, corners[3].Y - corners[0].Y);
+        var side = new Vector2(corners[1].X - corners[0].X, corners[1].Y - corners[0].Y);
+        var turned = MathF.Abs(bottom.Y) > 1e-3f * bottom.Length();
         switch (graphic)
         {
+            case UiImage image when turned:
+                // A turned image is drawn whole (spinners, ring loaders); fills and slices need an upright rect.
+                var texture = image.ActiveSprite is { } s ? textures.Get(s.Texture) : null;
+                var centre = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
+                canvas.DrawImageRotated(texture, centre, new Vector2(bottom.Length(), side.Length()),
+                    SceneMath.ToDegrees(MathF.Atan2(bottom.Y, bottom.X)), colour.ToRgba());
+                break;
             case UiImage image:
                 DrawImage(canvas, image, bounds, colour.ToRgba());
                 break;
@@ -124,7 +135,7 @@ internal sealed class UiDrawing(TextureTable textures)
         {
             case ImageType.Sliced when texture is not null && sprite!.Border != Vector4.Zero:
                 var b = sprite.Border;
-                canvas.DrawSliced(texture, bounds, new SliceBorder(b.X, b.Y, b.Z, b.W), colour);
+                canvas.DrawSliced(texture, bounds, new SliceBorder(b.X, b.Y, b.Z, b.W), colour, image.BorderScale);
                 break;
             case ImageType.Filled when image.FillMethod == FillMethod.Radial360:
                 // Origins 0 bottom, 1 right, 2 top, 3 left; the painter counts turns clockwise from the top.

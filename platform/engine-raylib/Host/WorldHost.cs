@@ -51,16 +51,20 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
     {
         ArgumentNullException.ThrowIfNull(context);
         m_context = context;
-        Textures.SetLog(context.Log);
+        Textures.SetLog(context.Log.Warning);
         m_ui = new UiDrawing(Textures);
         m_meshes = new MeshCache(context.Renderer.Upload, context.Renderer.Release);
-        m_audio = new AudioBridge(context.Audio, new ClipTable(context.Log));
+        m_audio = new AudioBridge(context.Audio, new ClipTable(context.Log.Warning));
         m_world = new World(new EngineServices
         {
-            Log = new EngineLog(new HostLogSink(context.Log)),
+            Log = context.Log,
+            Data = context.Data,
+            Preferences = context.Preferences,
             TextMeasurer = new PainterTextMeasurer(context.Canvas),
         });
         m_world.Render.QualityLevel = context.QualityLevel;
+        var images = m_world.Render.Textures;
+        Textures.SetWorldImages(address => images.GetValueOrDefault(address));
         SetScreen(m_world);
         setUp(m_world);
     }
@@ -140,7 +144,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         {
             var material = mesh.Materials.Length > 0 ? mesh.Materials[0] : null;
             if (material is not null && material.Shader != "matcap" && m_unknownShaders.Add(material.Shader))
-                m_context.Log($"Render: shader {material.Shader} is drawn with the matcap shader");
+                m_context.Log.Warning($"Render: shader {material.Shader} is drawn with the matcap shader");
             var surface = new SurfaceMaterial(
                 material?.Colour.ToRgba() ?? Rgba.White,
                 material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride);
@@ -236,10 +240,5 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         m_viewTextures.Clear();
         Textures.Dispose();
         m_world?.Dispose();
-    }
-
-    private sealed class HostLogSink(Action<string> log) : ILogSink
-    {
-        public void Write(LogEntry entry) => log(entry.Level == LogLevel.Info ? entry.Message : $"[{entry.Level}] {entry.Message}");
     }
 }

@@ -112,6 +112,16 @@ public sealed class CanvasPainter : IDisposable
         DrawPart(texture, new Rectangle(0, 0, texture.Width, height), rect, colour);
     }
 
+    /// <summary>An image of <paramref name="size"/> centred on <paramref name="centre"/>, turned <paramref name="degrees"/> counter-clockwise; null draws a plain colour.</summary>
+    public void DrawImageRotated(GpuTexture? image, Vector2 centre, Vector2 size, float degrees, Rgba colour)
+    {
+        var texture = (image ?? m_white).Texture;
+        var scaled = size * Space.Scale;
+        // Screen y runs down, so a counter-clockwise turn on the canvas is a negative one on screen.
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(Space.ToScreen(centre), scaled),
+            scaled / 2, -degrees, Tint(colour));
+    }
+
     /// <summary>
     /// A nine-slice image: corners keep their size (times <paramref name="borderScale"/> canvas
     /// units per image pixel), edges stretch one way, the centre both.

@@ -66,6 +66,7 @@ public sealed class World : IDisposable
         Log = services.Log;
         Screen = services.Screen;
         Preferences = services.Preferences;
+        Data = services.Data;
         Localization = services.Localization;
         Vibrator = services.Vibrator;
         TextMeasurer = services.TextMeasurer;
@@ -110,9 +111,32 @@ public sealed class World : IDisposable
     public EngineLog Log { get; }
     public ScreenInfo Screen { get; }
     public PreferenceStore Preferences { get; }
+    /// <summary>The user's data folder: where the game keeps files for this player.</summary>
+    public DataFolder Data { get; }
     public Localization Localization { get; }
     public IVibrator Vibrator { get; set; }
     public ITextMeasurer TextMeasurer { get; set; }
+
+    /// <summary>The application is about to quit (the window closes); raised once by <see cref="NotifyQuitting"/>.</summary>
+    public event Action? Quitting;
+
+    private bool m_quitNotified;
+
+    /// <summary>Tells the scene code that the application quits; the host calls it once before it stops.</summary>
+    public void NotifyQuitting()
+    {
+        if (m_quitNotified)
+            return;
+        m_quitNotified = true;
+        try
+        {
+            Quitting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("World: a quit handler failed: " + e.Message);
+        }
+    }
 
     /// <summary>When set, an exception thrown by a callback is rethrown after it is logged (tests use this).</summary>
     public bool RethrowCallbackExceptions { get; set; }
@@ -459,6 +483,7 @@ public sealed class EngineServices
     public EngineLog Log { get; init; } = new(new ConsoleLogSink());
     public ScreenInfo Screen { get; init; } = new();
     public PreferenceStore Preferences { get; init; } = PreferenceStore.InMemory();
+    public DataFolder Data { get; init; } = DataFolder.Process;
     public Localization Localization { get; init; } = new();
     public IVibrator Vibrator { get; init; } = new SilentVibrator();
     public ITextMeasurer TextMeasurer { get; init; } = new MonospaceTextMeasurer();

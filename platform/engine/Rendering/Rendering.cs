@@ -80,6 +80,9 @@ public sealed class MeshRenderer : SceneBehaviour
     public bool CastShadow { get; set; } = true;
 }
 
+/// <summary>A picture made in code: <see cref="Pixels"/> gives <see cref="Width"/> x <see cref="Height"/> colours, row by row from the top left.</summary>
+public sealed record TextureImage(int Width, int Height, Func<Colour[]> Pixels);
+
 /// <summary>Quality level, fog, globals every shader reads, and the view's handedness.</summary>
 public sealed class RenderSettings
 {
@@ -87,6 +90,9 @@ public sealed class RenderSettings
 
     public Dictionary<string, string> GlobalTextures { get; } = [];
     public Dictionary<string, float> GlobalFloats { get; } = [];
+
+    /// <summary>Pictures made in code, by texture address (sprites, material textures); a host uploads each on its first use.</summary>
+    public Dictionary<string, TextureImage> Textures { get; } = [];
     public Colour FogColour { get; set; } = new(0.7f, 0.8f, 0.9f);
     public float FogStart { get; set; } = 80f;
     public float FogEnd { get; set; } = 300f;

@@ -44,6 +44,16 @@ public sealed class PreferenceStore
         return store;
     }
 
+    /// <summary>The number of keys held.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (m_lock)
+                return m_values.Count;
+        }
+    }
+
     public bool HasKey(string key)
     {
         lock (m_lock)
@@ -140,22 +150,4 @@ public sealed class PreferenceStore
             };
         }
     }
-}
-
-/// <summary>Where the game keeps its files for the user.</summary>
-public static class EnginePaths
-{
-    /// <summary>The per-user data folder ("Zorvane" under the local application data), created on first use.</summary>
-    public static string DataFolder
-    {
-        get
-        {
-            var folder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Zorvane");
-            Directory.CreateDirectory(folder);
-            return folder;
-        }
-    }
-
-    /// <summary>The preference file in <paramref name="dataFolder"/> (the default data folder when null).</summary>
-    public static string PreferencesFile(string? dataFolder = null) => Path.Combine(dataFolder ?? DataFolder, "preferences.json");
 }

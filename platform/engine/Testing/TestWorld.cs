@@ -22,6 +22,8 @@ public sealed class TestWorld : IDisposable
             Log = new EngineLog(LogSink),
             Screen = screen,
             Preferences = preferences ?? PreferenceStore.InMemory(),
+            // Made only when a test asks for a file in it.
+            Data = new DataFolder(Path.Combine(Path.GetTempPath(), "zorvane-test-data-" + Guid.NewGuid().ToString("N"))),
             Vibrator = Vibrator,
             TextMeasurer = new MonospaceTextMeasurer(),
         })
@@ -149,5 +151,10 @@ public sealed class TestWorld : IDisposable
         return frame;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        if (Directory.Exists(World.Data.Path))
+            Directory.Delete(World.Data.Path, recursive: true);
+    }
 }

@@ -170,6 +170,9 @@ public sealed class UiImage : UiGraphic
     }
 
     public bool PreserveAspect { get; set; }
+
+    /// <summary>Canvas units per sprite pixel of a sliced image's borders (a pill of any height keeps round ends).</summary>
+    public float BorderScale { get; set; } = 1f;
 }
 
 [Flags]
