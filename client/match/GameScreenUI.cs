@@ -94,7 +94,7 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
         var antiMargin = Fill(content, "Controls");
 
         var raceIndex = Box(content, "RaceIndex", new Vector2(0, 1), new Vector2(40, -40), new Vector2(300, 80));
-        Image(raceIndex, Shade, PanelSprite);
+        Image(raceIndex, Card, PanelSprite);
         var raceIndexText = Text(Fill(raceIndex, "Text"), 44, Paper);
         raceIndex.Object.SetActive(false);
 

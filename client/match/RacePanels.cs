@@ -140,7 +140,7 @@ public sealed class CountdownScreenUI : UIScreen
         var root = SceneObject.CreateUi(nameof(CountdownScreenUI));
         root.Rect.Stretch();
         var waiting = Box(root.Transform, "Waiting", new Vector2(0.5f, 0.7f), default, new Vector2(1200, 120));
-        Image(waiting, Shade, PanelSprite);
+        Image(waiting, Card, PanelSprite);
         Text(Fill(waiting, "Text"), 52, Paper, text: "Waiting for the other players");
         var lights = Box(root.Transform, "Lights", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(560, 360));
         var panel = Box(lights, "Panel", new Vector2(0.5f, 1f), default, new Vector2(560, 200));

@@ -13,6 +13,9 @@ internal static class RaceScreenLook
     public static Colour Ink => UiTheme.Ink;
     public static Colour Paper => UiTheme.Paper;
     public static Colour Shade => UiTheme.Shade;
+
+    /// <summary>Cards over the race view: dark enough that the world's labels behind do not show through.</summary>
+    public static Colour Card => UiTheme.Ink.WithAlpha(0.93f);
     public static Colour Primary => UiTheme.Primary;
     public static Colour Success => UiTheme.Success;
     public static Colour Danger => UiTheme.Danger;

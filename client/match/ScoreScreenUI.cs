@@ -385,7 +385,7 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
         var trainingText = Text(Fill(training, "Text"), 64, Paper);
 
         var list = Box(root.Transform, "Scores", new Vector2(0, 1), new Vector2(100, -165), new Vector2(1140, 880));
-        Image(list, Shade, PanelSprite);
+        Image(list, Card, PanelSprite);
         var listTitle = Text(Box(list, "Title", new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(1100, 60)), 44, Paper);
         var rows = Box(list, "Rows", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1100, 800));
         var panel = list.Object.AddComponent<ScorePanel>(p =>
@@ -396,7 +396,7 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
 
         var side = Box(root.Transform, "Side", new Vector2(1, 1), new Vector2(-100, -165), new Vector2(560, 880));
         var reward = Box(side, "Reward", new Vector2(0.5f, 1f), default, new Vector2(560, 250));
-        Image(reward, Shade, PanelSprite);
+        Image(reward, Card, PanelSprite);
         Text(Box(reward, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(540, 56)), 38, Paper, text: "Next reward");
         Image(Box(reward, "Trophy", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64)), Colour.White, UiTheme.Trophy);
         var trophies = Text(Box(reward, "Trophies", new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(220, 70)), 52, Gold, TextAlignment.MiddleLeft);
@@ -407,11 +407,11 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
         reward.Object.SetActive(false);
 
         var remaining = Box(side, "Remaining", new Vector2(0.5f, 1f), new Vector2(0, -280), new Vector2(560, 80));
-        Image(remaining, Shade, PanelSprite);
+        Image(remaining, Card, PanelSprite);
         var remainingText = Text(Fill(remaining, "Text"), 40, Paper);
 
         var timer = Box(side, "Timer", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(560, 130));
-        Image(timer, Shade, PanelSprite);
+        Image(timer, Card, PanelSprite);
         Text(Box(timer, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(540, 56)), 40, Paper, text: "Next race");
         var bar = Box(timer, "Bar", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(500, 34));
         WidgetBuilder.TimerBar(bar, new Vector2(500, 34), ResultTime).Object.Rect.Stretch();
