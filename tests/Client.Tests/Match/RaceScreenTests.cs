@@ -181,4 +181,43 @@ public sealed class RaceScreenTests : ClientFixture
         Test.Seconds(0.5f);
         Assert.False(label.Object.ActiveSelf);
     }
+
+    [Fact]
+    public void The_review_prompt_holds_the_first_quit_and_skipping_it_lets_the_quit_go_on()
+    {
+        World.MakeCurrent();
+        var profile = new SceneObject("Profile").AddComponent<FakeAccount>();
+        var results = SceneObject.Instantiate<ScoreScreenUI>(ScoreScreenUI.Template);
+        results.ShouldAskForReview = true;
+        var (quits, replays) = (0, 0);
+        void Count() => quits++;
+        void CountReplay() => replays++;
+        GameScreenUI.OnQuit.AddListener(Count);
+        GameScreenUI.OnReplay.AddListener(CountReplay);
+        try
+        {
+            Test.Frames(1);
+            results.Quit();
+            Assert.Equal(0, quits);
+            Assert.True(results.m_askForReview!.Object.ActiveSelf);
+            Assert.Equal(1, profile.AskForReviewCount());
+
+            results.m_askForReview.LeaveReview(); // no store address here: the prompt closes, the player stays
+            Assert.Equal(0, quits);
+            results.Quit();
+            Assert.Equal(1, quits); // asked once: the second quit acts at once
+
+            results.ShouldAskForReview = true;
+            results.Replay();
+            Assert.Equal(0, replays);
+            results.m_askForReview.Skip();
+            Assert.Equal((1, 1), (quits, replays));
+            Assert.False(results.m_askForReview.Object.ActiveSelf);
+        }
+        finally
+        {
+            GameScreenUI.OnQuit.RemoveListener(Count);
+            GameScreenUI.OnReplay.RemoveListener(CountReplay);
+        }
+    }
 }
