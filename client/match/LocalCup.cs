@@ -59,7 +59,9 @@ public static class LocalCup
             Catalogue = DataManager.Instance,
             Simulation = assets,
             Random = services.Random,
+            TrophiesChanged = () => ElementCount.OnValueChanged.Invoke(ElementCount.ElementCountType.TotalTrophies, 0),
         });
+        ElementCount.TotalTrophyCount = () => DataManager.Instance?.RuleSets.TrophyCount() ?? 0;
         var scenes = new Dictionary<AssetId, string>();
         foreach (var track in race.Catalogue!.RuleSets.Rules.SelectMany(r => r.CupsData.Cups).SelectMany(c => c.Maps ?? []).Distinct())
         {

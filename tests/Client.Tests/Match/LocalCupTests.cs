@@ -102,6 +102,12 @@ public sealed class LocalCupTests : ClientFixture
         {
             DriveEachRace();
             LocalCup.StartCup(m_arena);
+
+            // The results open inside the finish's dispatch; the same batch's results event already gave them the local row.
+            Test.Until(() => Results is not null, maxFrames: 20_000);
+            Assert.True(PlayerController.LocalPlayerController!.Finished);
+            Assert.Contains(Results!.m_scorePanel!.scoreItems, row => row.localPlayer);
+
             Test.Until(() => Results is { } r && r.m_buttonsPanel is { ActiveSelf: true }, maxFrames: 40_000);
 
             Assert.Equal(["LoadingScreenUI", "CountdownScreenUI", "ControlsScreenUI", "ScoreScreenUI", "LoadingScreenUI", "CountdownScreenUI", "ControlsScreenUI", "ScoreScreenUI"], PanelsShown());

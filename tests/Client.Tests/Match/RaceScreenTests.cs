@@ -220,4 +220,21 @@ public sealed class RaceScreenTests : ClientFixture
             GameScreenUI.OnReplay.RemoveListener(CountReplay);
         }
     }
+
+    [Fact]
+    public void The_last_race_s_results_show_their_end_buttons_even_when_the_results_list_does_not_resolve()
+    {
+        World.MakeCurrent();
+        var results = SceneObject.Instantiate<ScoreScreenUI>(ScoreScreenUI.Template);
+        results.UpdateValues(maxFinishers: 5, mapIndex: 1, mapCount: 2);
+        results.BeginShow();
+        results.EndShow();
+        Assert.False(results.m_buttonsPanel!.ActiveSelf);
+
+        results.RaceEnd(isLastRace: true, new Simulation.EventOnRaceEnd()); // no session: the list cannot be read
+        Assert.True(results.m_buttonsPanel.ActiveSelf);
+        Assert.True(results.m_playButton!.ActiveSelf);
+        Assert.Equal("cup.end.eliminated", results.m_titleText!.Text);
+        Assert.Equal(0, results.m_scorePanel!.ScoreCount());
+    }
 }
