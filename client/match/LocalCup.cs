@@ -39,9 +39,7 @@ public static class LocalCup
     {
         ArgumentNullException.ThrowIfNull(services);
         var world = World.Current;
-        var strings = System.IO.Path.Combine(contentRoot, "strings", "en.json");
-        if (File.Exists(strings))
-            world.Localization.LoadLocaleJson("en", File.ReadAllText(strings));
+        LoadTexts(contentRoot);
         var menu = MenuScene.Build(menuSceneName);
         menu.Screens.InitialScreen = ScreenManager.ScreenType.MainMenu;
         var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = contentRoot, AutoDrive = false, StartSession = false });
@@ -74,6 +72,14 @@ public static class LocalCup
         }
         race.Callbacks.MapSceneName = map => scenes.GetValueOrDefault(map);
         return race;
+    }
+
+    /// <summary>The English texts of the content's string tables, when shipped.</summary>
+    public static void LoadTexts(string contentRoot)
+    {
+        var strings = System.IO.Path.Combine(contentRoot, "strings", "en.json");
+        if (File.Exists(strings))
+            World.Current.Localization.LoadLocaleJson("en", File.ReadAllText(strings));
     }
 
     /// <summary>Plays <paramref name="arena"/> as a local match: the reward played towards, then the local matchmaking screen.</summary>
