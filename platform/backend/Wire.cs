@@ -23,7 +23,8 @@ public sealed class ErrorAnswer
 public sealed class DeviceAuthRequest
 {
     public required string Id { get; init; }
-    public bool Create { get; init; } = true;
+    // Settable, so that the generated reader keeps the default when the member is absent.
+    public bool Create { get; set; } = true;
     public string? Username { get; init; }
     public IReadOnlyDictionary<string, string>? Vars { get; init; }
 }

@@ -422,16 +422,17 @@ public sealed class BackendApi(IBackendStore store, SessionTokens tokens, Backen
         }
     }
 
-    private static Task WriteAsync<T>(HttpContext context, T value, JsonTypeInfo<T> type)
+    private static Task WriteAsync<T>(HttpContext context, T value, JsonTypeInfo<T> type, bool always = false)
     {
         context.Response.ContentType = "application/json";
-        return JsonSerializer.SerializeAsync(context.Response.Body, value, type, context.RequestAborted);
+        return JsonSerializer.SerializeAsync(context.Response.Body, value, type, always ? CancellationToken.None : context.RequestAborted);
     }
 
     /// <summary>Writes an error answer: the code's status and a fixed message.</summary>
     public static Task WriteErrorAsync(HttpContext context, ErrorCode code, string message)
     {
         context.Response.StatusCode = ErrorStatus.For(code);
-        return WriteAsync(context, new ErrorAnswer { Code = (int)code, Message = message }, WireJson.Default.ErrorAnswer);
+        // Also after a time-out, whose cancellation the request's token carries.
+        return WriteAsync(context, new ErrorAnswer { Code = (int)code, Message = message }, WireJson.Default.ErrorAnswer, always: true);
     }
 }

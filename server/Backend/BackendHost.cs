@@ -84,8 +84,9 @@ public static partial class BackendHost
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
-            // A backstop: the endpoints refuse bodies over the cap themselves, with the error answer.
-            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1024L;
+            // A backstop: the endpoints refuse bodies over the cap themselves, with the error answer, and the server
+            // reads and drops the rest of a body up to this size so that the client gets that answer.
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1024L * 1024;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.AddServerHeader = false;
         });
