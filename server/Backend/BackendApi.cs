@@ -84,8 +84,7 @@ public sealed class BackendApi(IBackendStore store, SessionTokens tokens, Backen
     private async Task GetAccount(HttpContext context)
     {
         var session = Session(context);
-        var user = await store.GetUserAsync(session.Sub, context.RequestAborted) ?? throw AccountGone();
-        var wallet = await store.GetWalletAsync(session.Sub, context.RequestAborted);
+        var (user, wallet) = await store.GetAccountAsync(session.Sub, context.RequestAborted) ?? throw AccountGone();
         await WriteAsync(context, new AccountAnswer
         {
             User = new AccountUser

@@ -127,11 +127,13 @@ public sealed class OwnServerLimitTests
         public Task<UserRow?> GetUserAsync(string userId, CancellationToken ct) => m_inner.GetUserAsync(userId, ct);
         public Task<bool> UpdateAccountAsync(string userId, AccountChanges changes, long nowMs, CancellationToken ct) => m_inner.UpdateAccountAsync(userId, changes, nowMs, ct);
 
-        public async Task<IReadOnlyList<WalletBalance>> GetWalletAsync(string userId, CancellationToken ct)
+        public async Task<(UserRow User, IReadOnlyList<WalletBalance> Wallet)?> GetAccountAsync(string userId, CancellationToken ct)
         {
             await Task.Delay(Timeout.Infinite, ct);
-            return [];
+            return null;
         }
+
+        public Task<IReadOnlyList<WalletBalance>> GetWalletAsync(string userId, CancellationToken ct) => m_inner.GetWalletAsync(userId, ct);
 
         public Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct) => m_inner.ApplyWalletDeltaAsync(userId, currency, delta, max, ct);
         public Task<IReadOnlyList<long>?> WriteStorageAsync(string userId, IReadOnlyList<StorageWriteOp> objects, long nowMs, CancellationToken ct) => m_inner.WriteStorageAsync(userId, objects, nowMs, ct);

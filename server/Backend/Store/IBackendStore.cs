@@ -26,6 +26,9 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Changes the fields that are not null; false when the user does not exist. A name already taken throws ALREADY_EXISTS.</summary>
     Task<bool> UpdateAccountAsync(string userId, AccountChanges changes, long nowMs, CancellationToken ct);
 
+    /// <summary>The user and the wallet's balances (ordered by currency); null when the user does not exist.</summary>
+    Task<(UserRow User, IReadOnlyList<WalletBalance> Wallet)?> GetAccountAsync(string userId, CancellationToken ct);
+
     /// <summary>The wallet's balances, ordered by currency.</summary>
     Task<IReadOnlyList<WalletBalance>> GetWalletAsync(string userId, CancellationToken ct);
 

@@ -22,12 +22,12 @@ public sealed class PostgresBackendStore(string connectionString) : SqlBackendSt
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await m_source.OpenConnectionAsync(ct).ConfigureAwait(false);
 
-    protected override async ValueTask<WriteScope> BeginWriteAsync(CancellationToken ct)
+    protected override async ValueTask<WriteScope> BeginWriteAsync(bool transaction, CancellationToken ct)
     {
         var connection = await m_source.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            return new WriteScope(connection, await connection.BeginTransactionAsync(ct).ConfigureAwait(false), null);
+            return new WriteScope(connection, transaction ? await connection.BeginTransactionAsync(ct).ConfigureAwait(false) : null, ownsConnection: true, null);
         }
         catch
         {

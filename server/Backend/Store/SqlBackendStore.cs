@@ -38,8 +38,11 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>An open connection for reads.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>An open connection inside a write transaction; disposing it rolls back what was not committed.</summary>
-    protected abstract ValueTask<WriteScope> BeginWriteAsync(CancellationToken ct);
+    /// <summary>
+    /// A connection to write on, inside a transaction when asked (several statements that stand or fall together);
+    /// disposing the scope rolls back what was not committed. Single conditional statements need none.
+    /// </summary>
+    protected abstract ValueTask<WriteScope> BeginWriteAsync(bool transaction, CancellationToken ct);
 
     protected abstract bool IsUniqueViolation(DbException exception);
 
@@ -61,7 +64,7 @@ public abstract class SqlBackendStore : IBackendStore
         }
         for (var attempt = 0; ; attempt++)
         {
-            await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
+            await using var scope = await BeginWriteAsync(transaction: true, ct).ConfigureAwait(false);
             var name = username ?? GenerateUsername();
             var userId = Guid.NewGuid().ToString();
             var inserted = await ExecuteAsync(scope.Command(
@@ -106,6 +109,11 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task<UserRow?> GetUserAsync(string userId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        return await ReadUserAsync(connection, userId, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<UserRow?> ReadUserAsync(DbConnection connection, string userId, CancellationToken ct)
+    {
         await using var command = Command(connection, null,
             "SELECT id, username, display_name, avatar_url, lang_tag, location, timezone FROM users WHERE id = @id", ("@id", userId));
         await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
@@ -116,7 +124,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<bool> UpdateAccountAsync(string userId, AccountChanges changes, long nowMs, CancellationToken ct)
     {
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
+        await using var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false);
         int changed;
         try
         {
@@ -141,6 +149,15 @@ public abstract class SqlBackendStore : IBackendStore
         return await ReadWalletAsync(Command(connection, null, WalletQuery, ("@user", userId)), ct).ConfigureAwait(false);
     }
 
+    public async Task<(UserRow User, IReadOnlyList<WalletBalance> Wallet)?> GetAccountAsync(string userId, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        var user = await ReadUserAsync(connection, userId, ct).ConfigureAwait(false);
+        if (user is null)
+            return null;
+        return (user, await ReadWalletAsync(Command(connection, null, WalletQuery, ("@user", userId)), ct).ConfigureAwait(false));
+    }
+
     private const string WalletQuery = "SELECT currency, amount FROM wallets WHERE user_id = @user ORDER BY currency";
 
     private static async Task<IReadOnlyList<WalletBalance>> ReadWalletAsync(DbCommand command, CancellationToken ct)
@@ -157,7 +174,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct)
     {
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
+        await using var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false);
         // One conditional statement: the balance changes only when it stays within 0 to max.
         var sql = delta >= 0
             ? "INSERT INTO wallets (user_id, currency, amount) SELECT @user, @currency, @delta WHERE @delta <= @max " +
@@ -176,7 +193,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<IReadOnlyList<long>?> WriteStorageAsync(string userId, IReadOnlyList<StorageWriteOp> objects, long nowMs, CancellationToken ct)
     {
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
+        // One object is one conditional statement; several stand or fall together.
+        await using var scope = await BeginWriteAsync(transaction: objects.Count > 1, ct).ConfigureAwait(false);
         var versions = new List<long>(objects.Count);
         foreach (var write in objects)
         {
@@ -239,7 +257,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<RankedRecord?> IncrementRecordAsync(string board, long period, string ownerId, long score, long subscore, long nowMs, CancellationToken ct)
     {
-        await using var scope = await BeginWriteAsync(ct).ConfigureAwait(false);
+        await using var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false);
         long total, totalSub, updated;
         await using (var command = scope.Command(
             "INSERT INTO records (leaderboard_id, period, owner_id, score, subscore, updated_ms) VALUES (@board, @period, @owner, @score, @sub, @now) " +
@@ -357,19 +375,23 @@ public abstract class SqlBackendStore : IBackendStore
         return command;
     }
 
-    /// <summary>A connection with its write transaction; disposing rolls back unless committed and releases the connection.</summary>
-    protected sealed class WriteScope(DbConnection connection, DbTransaction transaction, Action? release) : IAsyncDisposable
+    /// <summary>
+    /// A connection to write on with its transaction, if any; disposing rolls back what was not committed, then closes the
+    /// connection when the scope owns it and runs <paramref name="release"/>.
+    /// </summary>
+    protected sealed class WriteScope(DbConnection connection, DbTransaction? transaction, bool ownsConnection, Action? release) : IAsyncDisposable
     {
         private bool m_done;
 
         public DbConnection Connection { get; } = connection;
-        public DbTransaction Transaction { get; } = transaction;
+        public DbTransaction? Transaction { get; } = transaction;
 
         public DbCommand Command(string sql, params (string Name, object? Value)[] parameters) => SqlBackendStore.Command(Connection, Transaction, sql, parameters);
 
         public async Task CommitAsync(CancellationToken ct)
         {
-            await Transaction.CommitAsync(ct).ConfigureAwait(false);
+            if (Transaction is not null)
+                await Transaction.CommitAsync(ct).ConfigureAwait(false);
         }
 
         public async ValueTask DisposeAsync()
@@ -379,8 +401,10 @@ public abstract class SqlBackendStore : IBackendStore
             m_done = true;
             try
             {
-                await Transaction.DisposeAsync().ConfigureAwait(false);
-                await Connection.DisposeAsync().ConfigureAwait(false);
+                if (Transaction is not null)
+                    await Transaction.DisposeAsync().ConfigureAwait(false);
+                if (ownsConnection)
+                    await Connection.DisposeAsync().ConfigureAwait(false);
             }
             finally
             {

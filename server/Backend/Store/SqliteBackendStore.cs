@@ -5,12 +5,13 @@ namespace Zorvane.Server.Backend.Store;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode. Reads run on pooled connections side by side; writes
-/// take turns through one gate inside the process, so they never wait on the file's lock.
+/// take turns on one connection kept open, so they never wait on the file's lock.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string m_connectionString;
     private readonly SemaphoreSlim m_writeGate = new(1, 1);
+    private SqliteConnection? m_writer;
 
     static SqliteBackendStore() => SQLitePCL.Batteries_V2.Init();
 
@@ -27,11 +28,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        await using (var wal = Command(connection, null, "PRAGMA journal_mode=WAL"))
-            await wal.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        await using var schema = Command(connection, null, Schema.Replace("{K}", "TEXT", StringComparison.Ordinal));
-        await schema.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        var writer = new SqliteConnection(m_connectionString);
+        await writer.OpenAsync(ct).ConfigureAwait(false);
+        // In write-ahead-log mode a commit at NORMAL is durable against a crash of the process, not of the machine.
+        await using (var pragmas = Command(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000"))
+            await pragmas.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await using (var schema = Command(writer, null, Schema.Replace("{K}", "TEXT", StringComparison.Ordinal)))
+            await schema.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        m_writer = writer;
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
@@ -40,8 +44,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
         try
         {
             await connection.OpenAsync(ct).ConfigureAwait(false);
-            await using var pragmas = Command(connection, null, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000");
-            await pragmas.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
             return connection;
         }
         catch
@@ -51,21 +53,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
-    protected override async ValueTask<WriteScope> BeginWriteAsync(CancellationToken ct)
+    protected override async ValueTask<WriteScope> BeginWriteAsync(bool transaction, CancellationToken ct)
     {
+        var writer = m_writer ?? throw new InvalidOperationException("the store is not initialised");
         await m_writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            var connection = (SqliteConnection)await OpenAsync(ct).ConfigureAwait(false);
-            try
-            {
-                return new WriteScope(connection, connection.BeginTransaction(deferred: false), () => m_writeGate.Release());
-            }
-            catch
-            {
-                await connection.DisposeAsync().ConfigureAwait(false);
-                throw;
-            }
+            return new WriteScope(writer, transaction ? writer.BeginTransaction(deferred: false) : null, ownsConnection: false, () => m_writeGate.Release());
         }
         catch
         {
@@ -77,10 +71,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19 /* SQLITE_CONSTRAINT */ };
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        if (m_writer is not null)
+            await m_writer.DisposeAsync().ConfigureAwait(false);
         m_writeGate.Dispose();
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 }
