@@ -7,7 +7,7 @@ namespace Zorvane.Game;
 
 public static class Program
 {
-    private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench] [--uncapped] [--drive [--time-scale X]]";
+    private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench] [--uncapped] [--drive [--time-scale X]] [--backend URL]";
 
     /// <summary>The scenes that --scene opens, by name: the window's own scenes, then the game's engine scenes.</summary>
     internal static readonly IReadOnlyDictionary<string, Func<IDesktopScene>> Scenes = new Dictionary<string, Func<IDesktopScene>>
@@ -21,12 +21,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out var options, out var sceneName, out var drive, out var error))
+        if (!EmbeddedServer.TryTakeOption(ref args, out var backendUrl, out var error) || !TryParse(args, out var options, out var sceneName, out var drive, out error))
         {
             Console.Error.WriteLine($"Zorvane: {error}");
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        using var backend = EmbeddedServer.Start(backendUrl, line => Console.Error.WriteLine($"Zorvane: {line}"));
         options = options with { FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf") };
         var scene = Scenes[sceneName]();
         if (drive is { } timeScale)

@@ -72,3 +72,38 @@ public sealed class AccountTests(SharedServer shared) : IClassFixture<SharedServ
         Assert.Empty((await m_server.CallAsync<UserList>(HttpMethod.Post, "users", """{"ids":[]}""", token: first.Token)).Users);
     }
 }
+
+public sealed class ServerCommandLineTests
+{
+    public static TheoryData<string[], bool, string> Cases => new()
+    {
+        { [], true, ServerOptionsText(new Zorvane.Server.Backend.ServerOptions()) },
+        { ["--urls", "http://0.0.0.0:8080", "--data", "/tmp/z", "--verbose"], true, "http://0.0.0.0:8080 /tmp/z  True" },
+        { ["--settings", "/tmp/s.json"], true, "" },
+        { ["--urls"], false, "--urls takes a value" },
+        { ["--port", "1"], false, "unknown argument '--port'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_server_reads_its_command_line(string[] args, bool ok, string expected)
+    {
+        Assert.Equal(ok, Program.TryParse(args, out var options, out var error));
+        if (!ok)
+            Assert.Equal(expected, error);
+        else if (expected != "")
+            Assert.Equal(expected, ServerOptionsText(options));
+        else
+            Assert.Equal("/tmp/s.json", options.SettingsFile);
+    }
+
+    private static string ServerOptionsText(Zorvane.Server.Backend.ServerOptions o) => $"{o.Urls} {o.DataFolder} {o.SettingsFile} {o.Verbose}";
+
+    [Fact]
+    public void The_default_data_folder_is_zorvane_in_the_user_data_folder_and_the_default_address_loopback()
+    {
+        var folder = Zorvane.Server.Backend.DataFolder.Default();
+        Assert.Equal("Zorvane", Path.GetFileName(folder));
+        Assert.StartsWith("http://127.0.0.1:", Zorvane.Server.Backend.ServerOptions.DefaultUrls, StringComparison.Ordinal);
+    }
+}

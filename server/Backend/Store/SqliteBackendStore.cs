@@ -31,7 +31,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var writer = new SqliteConnection(m_connectionString);
         await writer.OpenAsync(ct).ConfigureAwait(false);
         // In write-ahead-log mode a commit at NORMAL is durable against a crash of the process, not of the machine.
-        await using (var pragmas = Command(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000"))
+        await using (var pragmas = Command(writer, null, "PRAGMA busy_timeout=5000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL"))
             await pragmas.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
         await using (var schema = Command(writer, null, Schema.Replace("{K}", "TEXT", StringComparison.Ordinal)))
             await schema.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
