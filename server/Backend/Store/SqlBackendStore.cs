@@ -174,10 +174,12 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct)
     {
+        if (delta > max)
+            return null;
         await using var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false);
         // One conditional statement: the balance changes only when it stays within 0 to max.
         var sql = delta >= 0
-            ? "INSERT INTO wallets (user_id, currency, amount) SELECT @user, @currency, @delta WHERE @delta <= @max " +
+            ? "INSERT INTO wallets (user_id, currency, amount) VALUES (@user, @currency, @delta) " +
               "ON CONFLICT (user_id, currency) DO UPDATE SET amount = wallets.amount + excluded.amount " +
               "WHERE wallets.amount + excluded.amount <= @max RETURNING amount"
             : "UPDATE wallets SET amount = amount + @delta WHERE user_id = @user AND currency = @currency AND amount + @delta >= 0 RETURNING amount";
