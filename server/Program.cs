@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Zorvane.Server.Backend;
 
 namespace Zorvane.Server;
@@ -14,14 +15,35 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var builder = BackendHost.CreateBuilder(options);
+        WebApplication app;
+        try
+        {
+            var builder = BackendHost.CreateBuilder(options);
 
-        // The second service starts here, beside the backend: the room service (server/Rooms/) adds itself as a hosted
-        // service of this host, e.g. builder.Services.AddHostedService<RoomService>(), and so shares its settings,
-        // data folder and logging; it checks the players' session tokens with the SessionTokens service.
+            // The second service starts here, beside the backend: the room service (server/Rooms/) adds itself as a
+            // hosted service of this host, e.g. builder.Services.AddHostedService<RoomService>(), and so shares its
+            // settings, data folder and logging; it checks the players' session tokens with the SessionTokens service.
 
-        await using var app = BackendHost.Build(builder);
-        await app.RunAsync();
+            app = BackendHost.Build(builder);
+        }
+        catch (Exception settings) when (settings is InvalidOperationException or InvalidDataException or FormatException or FileNotFoundException)
+        {
+            Console.Error.WriteLine($"Zorvane.Server: {settings.Message}");
+            return 2;
+        }
+        await using (app)
+        {
+            try
+            {
+                await app.RunAsync();
+            }
+            catch (IOException listen)
+            {
+                // Most often the address is taken by another process.
+                Console.Error.WriteLine($"Zorvane.Server: cannot listen on {options.Urls}: {listen.Message}");
+                return 1;
+            }
+        }
         return 0;
     }
 
