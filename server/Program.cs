@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Zorvane.Server.Backend;
 
@@ -41,6 +42,11 @@ public static class Program
             {
                 // Most often the address is taken by another process.
                 Console.Error.WriteLine($"Zorvane.Server: cannot listen on {options.Urls}: {listen.Message}");
+                return 1;
+            }
+            catch (DbException store)
+            {
+                Console.Error.WriteLine($"Zorvane.Server: the store did not open: {store.Message}");
                 return 1;
             }
         }
