@@ -46,6 +46,35 @@ public sealed class LimitTests(SharedServer shared) : IClassFixture<SharedServer
         Assert.True(listed.Objects.Count == 0, kind);
     }
 
+    public static TheoryData<string, string, string?> BadFields => new()
+    {
+        { "PUT", "account", "{\"display_name\":\"" + new string('n', 129) + "\"}" },
+        { "PUT", "account", "{\"username\":\"tab\\tname\"}" },
+        { "PUT", "account", "{\"avatar_url\":5}" },
+        { "GET", "storage/stats?limit=101", null },
+        { "GET", "storage/stats?limit=ten", null },
+        { "GET", "storage/stats?cursor=%%%", null },
+        { "POST", "storage/write", "{\"objects\":[]}" },
+        { "POST", "storage/write", "{\"objects\":[{\"collection\":\"\",\"key\":\"k\",\"value\":\"{}\"}]}" },
+        { "POST", "storage/write", "{\"objects\":[{\"collection\":\"s\",\"key\":\"k\",\"value\":\"{}\"},{\"collection\":\"s\",\"key\":\"k\",\"value\":\"{}\"}]}" },
+        { "POST", "storage/read", "{\"ids\":[]}" },
+        { "POST", "users", "{\"ids\":[" + string.Join(",", Enumerable.Repeat("\"x\"", 101)) + "]}" },
+        { "POST", "users", "{\"ids\":[\"\"]}" },
+        { "POST", "leaderboards/main/records", "{\"score\":2147483648}" },
+        { "GET", "leaderboards/main/records?cursor=-1", null },
+        { "POST", "rpc/ac.get_leaderboard_info", "{\"payload\":\"{}\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFields))]
+    public async Task A_field_out_of_its_rules_is_refused_with_3(string method, string path, string? body)
+    {
+        var session = await m_server.LoginAsync();
+        await m_server.FailAsync(ErrorCode.INVALID_ARGUMENT, new HttpMethod(method), path, body, token: session.Token);
+        var account = await m_server.CallAsync<AccountAnswer>(HttpMethod.Get, "account", token: session.Token);
+        Assert.Equal(("", ""), (account.User.DisplayName, account.User.AvatarUrl));
+    }
+
     [Fact]
     public async Task The_health_endpoint_answers_when_the_store_does()
     {
