@@ -17,17 +17,19 @@ namespace Zorvane.BackendLoad;
 /// Load on the backend over loopback: requests per second and latency of device login, account fetch, wallet delta
 /// and storage write with N concurrent clients, on SQLite and on PostgreSQL, and a check that no wallet delta was lost
 /// or applied twice. `dotnet run -c Release --project tools/backend-load -- [--clients 64] [--seconds 5]
-/// [--postgres CONNECTION]` (or ZORVANE_TEST_POSTGRES).
+/// [--postgres CONNECTION]` (or ZORVANE_TEST_POSTGRES); `--url URL --key KEY` loads a server already running instead.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Zorvane.BackendLoad [--clients N] [--seconds S] [--postgres CONNECTION]";
+    private const string Usage = "usage: Zorvane.BackendLoad [--clients N] [--seconds S] [--postgres CONNECTION | --url URL --key KEY]";
 
     public static async Task<int> Main(string[] args)
     {
         var clients = 64;
         var seconds = 5.0;
         var postgres = Environment.GetEnvironmentVariable("ZORVANE_TEST_POSTGRES");
+        Uri? url = null;
+        string? key = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -41,12 +43,18 @@ public static class Program
                     postgres = value;
                     i++;
                     break;
+                case "--url" when Uri.TryCreate(value, UriKind.Absolute, out url):
+                case "--key" when !string.IsNullOrEmpty(key = value):
+                    i++;
+                    break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
         Console.WriteLine($"{clients} clients, {seconds.ToString(CultureInfo.InvariantCulture)} s per call, loopback");
+        if (url is not null && key is not null)
+            return await LoadAsync(url.ToString(), url, key, clients, seconds) ? 0 : 1;
         var ok = await RunAsync("SQLite", null, clients, seconds);
         if (string.IsNullOrEmpty(postgres))
             Console.WriteLine("PostgreSQL: skipped (no --postgres and no ZORVANE_TEST_POSTGRES)");
@@ -71,7 +79,16 @@ public static class Program
         await using var app = BackendHost.Build(builder);
         await app.StartAsync();
         var address = new Uri(app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First() + "/");
-        var key = BackendSecrets.ServerKey(app.Services.GetRequiredService<BackendSettings>(), folder);
+        var ok = await LoadAsync(name, address, BackendSecrets.ServerKey(app.Services.GetRequiredService<BackendSettings>(), folder), clients, seconds);
+        await app.StopAsync();
+        if (postgres is not null)
+            await DropSchemaAsync(postgres, schema);
+        Directory.Delete(folder, recursive: true);
+        return ok;
+    }
+
+    private static async Task<bool> LoadAsync(string name, Uri address, string key, int clients, double seconds)
+    {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
             BaseAddress = address,
@@ -96,10 +113,6 @@ public static class Program
         }
         var deltas = players.Sum(p => p.Deltas);
         Console.WriteLine($"  wallet check: {deltas} deltas over {clients} accounts, {wrong} accounts off (lost or doubled deltas)");
-        await app.StopAsync();
-        if (postgres is not null)
-            await DropSchemaAsync(postgres, schema);
-        Directory.Delete(folder, recursive: true);
         return ok && wrong == 0;
     }
 
