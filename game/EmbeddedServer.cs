@@ -53,8 +53,9 @@ internal sealed class EmbeddedServer : IDisposable
 
     public void Dispose()
     {
-        // Stopping waits a moment at most, so that quitting stays quick.
-        if (m_embedded is not null && m_embedded.Wait(TimeSpan.FromSeconds(2)) && m_embedded.IsCompletedSuccessfully)
+        // Quitting stays quick: a backend still starting is left to the end of the process (SQLite survives that),
+        // a running one gets a moment to stop.
+        if (m_embedded is { IsCompletedSuccessfully: true })
             m_embedded.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
     }
 }
