@@ -108,7 +108,8 @@ public sealed class AuthenticationTests(SharedServer shared) : IClassFixture<Sha
         Assert.Equal("{}", await m_server.WalletAsync(session));
     }
 
-    private static string Flip(string part) => (part[5] == 'A' ? "B" : "A") is var c ? part[..5] + c + part[6..] : part;
+    /// <summary>The part with its sixth character changed.</summary>
+    private static string Flip(string part) => part[..5] + (part[5] == 'A' ? 'B' : 'A') + part[6..];
 
     [Fact]
     public async Task Every_login_with_the_same_device_at_once_gets_the_same_account()
