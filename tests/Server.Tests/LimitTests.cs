@@ -138,11 +138,18 @@ public sealed class OwnServerLimitTests
         var settings = new Dictionary<string, string?>(BackendServer.Roomy) { ["Backend:RequestTimeoutSeconds"] = "0.3" };
         var folder = Path.Combine(Path.GetTempPath(), "zorvane-slow-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        await using var server = await BackendServer.StartAsync(settings,
-            services => services.AddSingleton<IBackendStore>(new SlowWallet(Path.Combine(folder, "slow.db"))));
-        var session = await server.LoginAsync();
+        try
+        {
+            await using var server = await BackendServer.StartAsync(settings,
+                services => services.AddSingleton<IBackendStore>(new SlowWallet(Path.Combine(folder, "slow.db"))));
+            var session = await server.LoginAsync();
 
-        await server.FailAsync(ErrorCode.DEADLINE_EXCEEDED, HttpMethod.Get, "account", token: session.Token);
+            await server.FailAsync(ErrorCode.DEADLINE_EXCEEDED, HttpMethod.Get, "account", token: session.Token);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     /// <summary>A store whose wallet never answers before the request is cancelled.</summary>

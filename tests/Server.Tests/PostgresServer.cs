@@ -82,6 +82,7 @@ public sealed class PostgresServer
     {
         // PostgreSQL refuses to run as root: as root the cluster belongs to the postgres user.
         var asRoot = Environment.UserName == "root";
+        RemoveStoppedClusters();
         var folder = Directory.CreateTempSubdirectory("zorvane-pg-").FullName;
         if (asRoot)
             Run("chown", ["-R", "postgres", folder]);
@@ -104,6 +105,23 @@ public sealed class PostgresServer
         var server = new PostgresServer($"Host=127.0.0.1;Port={port};Username=zorvane;Database=postgres", "");
         await server.ExecuteAsync("SELECT 1");
         return server;
+    }
+
+    /// <summary>Clusters of earlier runs whose end came before their folder was removed.</summary>
+    private static void RemoveStoppedClusters()
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), "zorvane-pg-*"))
+        {
+            if (File.Exists(Path.Combine(folder, "data", "postmaster.pid")))
+                continue;
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     private static int FreePort()
