@@ -244,7 +244,7 @@ public sealed class BackendApi(IBackendStore store, SessionTokens tokens, Backen
     {
         if (string.IsNullOrEmpty(cursor))
             return null;
-        if (cursor.Length > 4 * Validation.MaxKey * 4)
+        if (cursor.Length > Base64Url.GetEncodedLength(Validation.MaxKey * 4))
             throw BackendException.Invalid("invalid cursor");
         try
         {

@@ -46,6 +46,8 @@ public abstract class StoreContract : IAsyncLifetime
     private async Task<string> NewUserAsync() =>
         (await Store.AuthenticateDeviceAsync(Guid.NewGuid().ToString(), true, null, Now(), None))!.UserId;
 
+    private async Task<IReadOnlyList<WalletBalance>> WalletAsync(string user) => (await Store.GetAccountAsync(user, None))!.Value.Wallet;
+
     [SkippableFact]
     public async Task A_device_account_is_created_once_and_found_again()
     {
@@ -101,8 +103,8 @@ public abstract class StoreContract : IAsyncLifetime
             var wallet = await store.ApplyWalletDeltaAsync(user, currency, delta, max: 100, None);
             Assert.Equal(balance, wallet?.Single(b => b.Currency == currency).Amount);
         }
-        Assert.Equal([new WalletBalance("coins", 100), new WalletBalance("gems", 0)], await store.GetWalletAsync(user, None));
-        Assert.Empty(await store.GetWalletAsync(await NewUserAsync(), None));
+        Assert.Equal([new WalletBalance("coins", 100), new WalletBalance("gems", 0)], await WalletAsync(user));
+        Assert.Empty(await WalletAsync(await NewUserAsync()));
     }
 
     [SkippableFact]
@@ -119,7 +121,7 @@ public abstract class StoreContract : IAsyncLifetime
 
         Assert.All(results, r => Assert.True(r.wallet is null || r.wallet.Single().Amount >= 0));
         Assert.All(results.Where(r => r.delta > 0), r => Assert.NotNull(r.wallet));
-        Assert.Equal(results.Where(r => r.wallet is not null).Sum(r => r.delta), (await store.GetWalletAsync(user, None)).Single().Amount);
+        Assert.Equal(results.Where(r => r.wallet is not null).Sum(r => r.delta), (await WalletAsync(user)).Single().Amount);
     }
 
     [SkippableFact]

@@ -29,9 +29,6 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The user and the wallet's balances (ordered by currency); null when the user does not exist.</summary>
     Task<(UserRow User, IReadOnlyList<WalletBalance> Wallet)?> GetAccountAsync(string userId, CancellationToken ct);
 
-    /// <summary>The wallet's balances, ordered by currency.</summary>
-    Task<IReadOnlyList<WalletBalance>> GetWalletAsync(string userId, CancellationToken ct);
-
     /// <summary>Adds <paramref name="delta"/> to one balance; null (nothing changed) when the balance would leave 0 to <paramref name="max"/>.</summary>
     Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct);
 

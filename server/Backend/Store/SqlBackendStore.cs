@@ -143,12 +143,6 @@ public abstract class SqlBackendStore : IBackendStore
         return changed == 1;
     }
 
-    public async Task<IReadOnlyList<WalletBalance>> GetWalletAsync(string userId, CancellationToken ct)
-    {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-        return await ReadWalletAsync(Command(connection, null, WalletQuery, ("@user", userId)), ct).ConfigureAwait(false);
-    }
-
     public async Task<(UserRow User, IReadOnlyList<WalletBalance> Wallet)?> GetAccountAsync(string userId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
