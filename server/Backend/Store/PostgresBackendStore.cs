@@ -27,7 +27,7 @@ public sealed class PostgresBackendStore(string connectionString) : SqlBackendSt
         var connection = await m_source.OpenConnectionAsync(ct).ConfigureAwait(false);
         try
         {
-            return new WriteScope(connection, transaction ? await connection.BeginTransactionAsync(ct).ConfigureAwait(false) : null, ownsConnection: true, null);
+            return new WriteScope(connection, transaction ? await connection.BeginTransactionAsync(ct).ConfigureAwait(false) : null, ownsConnection: true, prepared: null, release: null);
         }
         catch
         {

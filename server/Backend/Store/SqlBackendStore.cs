@@ -58,7 +58,8 @@ public abstract class SqlBackendStore : IBackendStore
         const string FindDevice = "SELECT u.id, u.username FROM devices d JOIN users u ON u.id = d.user_id WHERE d.id_hash = @h";
         await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
         {
-            var found = await FindLoginAsync(Command(connection, null, FindDevice, ("@h", deviceHash)), ct).ConfigureAwait(false);
+            await using var find = Command(connection, null, FindDevice, ("@h", deviceHash));
+            var found = await FindLoginAsync(find, ct).ConfigureAwait(false);
             if (found is not null || !create)
                 return found;
         }
@@ -90,17 +91,15 @@ public abstract class SqlBackendStore : IBackendStore
             // Another login created the account of this device first: take that one.
             await scope.DisposeAsync().ConfigureAwait(false);
             await using var connection = await OpenAsync(ct).ConfigureAwait(false);
-            return await FindLoginAsync(Command(connection, null, FindDevice, ("@h", deviceHash)), ct).ConfigureAwait(false);
+            await using var find = Command(connection, null, FindDevice, ("@h", deviceHash));
+            return await FindLoginAsync(find, ct).ConfigureAwait(false);
         }
     }
 
     private static async Task<DeviceLogin?> FindLoginAsync(DbCommand command, CancellationToken ct)
     {
-        await using (command)
-        {
-            await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            return await reader.ReadAsync(ct).ConfigureAwait(false) ? new DeviceLogin(reader.GetString(0), reader.GetString(1), Created: false) : null;
-        }
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        return await reader.ReadAsync(ct).ConfigureAwait(false) ? new DeviceLogin(reader.GetString(0), reader.GetString(1), Created: false) : null;
     }
 
     /// <summary>A unique name for an account created without one: "user_" and 12 random lower-case letters and digits.</summary>
@@ -149,21 +148,19 @@ public abstract class SqlBackendStore : IBackendStore
         var user = await ReadUserAsync(connection, userId, ct).ConfigureAwait(false);
         if (user is null)
             return null;
-        return (user, await ReadWalletAsync(Command(connection, null, WalletQuery, ("@user", userId)), ct).ConfigureAwait(false));
+        await using var wallet = Command(connection, null, WalletQuery, ("@user", userId));
+        return (user, await ReadWalletAsync(wallet, ct).ConfigureAwait(false));
     }
 
     private const string WalletQuery = "SELECT currency, amount FROM wallets WHERE user_id = @user ORDER BY currency";
 
     private static async Task<IReadOnlyList<WalletBalance>> ReadWalletAsync(DbCommand command, CancellationToken ct)
     {
-        await using (command)
-        {
-            var balances = new List<WalletBalance>();
-            await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-            while (await reader.ReadAsync(ct).ConfigureAwait(false))
-                balances.Add(new WalletBalance(reader.GetString(0), reader.GetInt64(1)));
-            return balances;
-        }
+        var balances = new List<WalletBalance>();
+        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+            balances.Add(new WalletBalance(reader.GetString(0), reader.GetInt64(1)));
+        return balances;
     }
 
     public async Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct)
@@ -177,11 +174,9 @@ public abstract class SqlBackendStore : IBackendStore
               "ON CONFLICT (user_id, currency) DO UPDATE SET amount = wallets.amount + excluded.amount " +
               "WHERE wallets.amount + excluded.amount <= @max RETURNING amount"
             : "UPDATE wallets SET amount = amount + @delta WHERE user_id = @user AND currency = @currency AND amount + @delta >= 0 RETURNING amount";
-        await using (var command = scope.Command(sql, ("@user", userId), ("@currency", currency), ("@delta", delta), ("@max", max)))
-        {
-            if (await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is null)
-                return null;
-        }
+        var change = scope.Command(sql, ("@user", userId), ("@currency", currency), ("@delta", delta), ("@max", max));
+        if (await change.ExecuteScalarAsync(ct).ConfigureAwait(false) is null)
+            return null;
         var wallet = await ReadWalletAsync(scope.Command(WalletQuery, ("@user", userId)), ct).ConfigureAwait(false);
         await scope.CommitAsync(ct).ConfigureAwait(false);
         return wallet;
@@ -208,7 +203,7 @@ public abstract class SqlBackendStore : IBackendStore
                     "ON CONFLICT (user_id, collection, \"key\") DO UPDATE SET value = excluded.value, version = storage.version + 1, " +
                     "updated_ms = excluded.updated_ms RETURNING version",
             };
-            await using var command = scope.Command(sql, ("@user", userId), ("@collection", write.Collection), ("@key", write.Key),
+            var command = scope.Command(sql, ("@user", userId), ("@collection", write.Collection), ("@key", write.Key),
                 ("@value", write.Value), ("@now", nowMs), ("@version", write.Version));
             if (await command.ExecuteScalarAsync(ct).ConfigureAwait(false) is not { } version)
                 return null;
@@ -255,22 +250,20 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await using var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false);
         long total, totalSub, updated;
-        await using (var command = scope.Command(
+        var increment = scope.Command(
             "INSERT INTO records (leaderboard_id, period, owner_id, score, subscore, updated_ms) VALUES (@board, @period, @owner, @score, @sub, @now) " +
             "ON CONFLICT (leaderboard_id, period, owner_id) DO UPDATE SET score = records.score + excluded.score, " +
             "subscore = records.subscore + excluded.subscore, updated_ms = excluded.updated_ms " +
             "WHERE records.score + excluded.score <= @max AND records.subscore + excluded.subscore <= @max RETURNING score, subscore, updated_ms",
-            ("@board", board), ("@period", period), ("@owner", ownerId), ("@score", score), ("@sub", subscore), ("@now", nowMs), ("@max", MaxRecordScore)))
+            ("@board", board), ("@period", period), ("@owner", ownerId), ("@score", score), ("@sub", subscore), ("@now", nowMs), ("@max", MaxRecordScore));
+        await using (var reader = await increment.ExecuteReaderAsync(ct).ConfigureAwait(false))
         {
-            await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
             if (!await reader.ReadAsync(ct).ConfigureAwait(false))
                 return null;
             (total, totalSub, updated) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
         }
         var rank = await RankAsync(scope.Connection, scope.Transaction, board, period, ownerId, total, totalSub, updated, ct).ConfigureAwait(false);
-        var username = "";
-        await using (var command = scope.Command("SELECT username FROM users WHERE id = @id", ("@id", ownerId)))
-            username = await command.ExecuteScalarAsync(ct).ConfigureAwait(false) as string ?? "";
+        var username = await scope.Command("SELECT username FROM users WHERE id = @id", ("@id", ownerId)).ExecuteScalarAsync(ct).ConfigureAwait(false) as string ?? "";
         await scope.CommitAsync(ct).ConfigureAwait(false);
         return new RankedRecord(ownerId, username, total, totalSub, rank);
     }
@@ -348,11 +341,7 @@ public abstract class SqlBackendStore : IBackendStore
         return [.. wanted.Where(found.ContainsKey).Select(id => found[id])];
     }
 
-    protected static async Task<int> ExecuteAsync(DbCommand command, CancellationToken ct)
-    {
-        await using (command)
-            return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-    }
+    private static Task<int> ExecuteAsync(DbCommand command, CancellationToken ct) => command.ExecuteNonQueryAsync(ct);
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
@@ -360,7 +349,14 @@ public abstract class SqlBackendStore : IBackendStore
 #pragma warning disable CA2100 // The statement texts are constants of this class; every value is a parameter.
         command.CommandText = sql;
 #pragma warning restore CA2100
+        Bind(command, transaction, parameters);
+        return command;
+    }
+
+    private static void Bind(DbCommand command, DbTransaction? transaction, (string Name, object? Value)[] parameters)
+    {
         command.Transaction = transaction;
+        command.Parameters.Clear();
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -368,21 +364,35 @@ public abstract class SqlBackendStore : IBackendStore
             parameter.Value = value ?? DBNull.Value;
             command.Parameters.Add(parameter);
         }
-        return command;
     }
 
     /// <summary>
-    /// A connection to write on with its transaction, if any; disposing rolls back what was not committed, then closes the
+    /// A connection to write on with its transaction, if any. Its commands belong to it (or to the store's cache of
+    /// prepared statements, <paramref name="prepared"/>); disposing rolls back what was not committed, then closes the
     /// connection when the scope owns it and runs <paramref name="release"/>.
     /// </summary>
-    protected sealed class WriteScope(DbConnection connection, DbTransaction? transaction, bool ownsConnection, Action? release) : IAsyncDisposable
+    protected sealed class WriteScope(DbConnection connection, DbTransaction? transaction, bool ownsConnection, Func<string, DbCommand>? prepared, Action? release)
+        : IAsyncDisposable
     {
+        private readonly List<DbCommand> m_commands = [];
         private bool m_done;
 
         public DbConnection Connection { get; } = connection;
         public DbTransaction? Transaction { get; } = transaction;
 
-        public DbCommand Command(string sql, params (string Name, object? Value)[] parameters) => SqlBackendStore.Command(Connection, Transaction, sql, parameters);
+        /// <summary>A command of this scope with these values; the scope disposes it.</summary>
+        public DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
+        {
+            if (prepared is null)
+            {
+                var command = SqlBackendStore.Command(Connection, Transaction, sql, parameters);
+                m_commands.Add(command);
+                return command;
+            }
+            var cached = prepared(sql);
+            Bind(cached, Transaction, parameters);
+            return cached;
+        }
 
         public async Task CommitAsync(CancellationToken ct)
         {
@@ -397,6 +407,8 @@ public abstract class SqlBackendStore : IBackendStore
             m_done = true;
             try
             {
+                foreach (var command in m_commands)
+                    await command.DisposeAsync().ConfigureAwait(false);
                 if (Transaction is not null)
                     await Transaction.DisposeAsync().ConfigureAwait(false);
                 if (ownsConnection)

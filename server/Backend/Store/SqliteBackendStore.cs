@@ -5,12 +5,13 @@ namespace Zorvane.Server.Backend.Store;
 
 /// <summary>
 /// The embedded store: one SQLite file in write-ahead-log mode. Reads run on pooled connections side by side; writes
-/// take turns on one connection kept open, so they never wait on the file's lock.
+/// take turns on one connection kept open, with its statements prepared once, so they never wait on the file's lock.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
     private readonly string m_connectionString;
     private readonly SemaphoreSlim m_writeGate = new(1, 1);
+    private readonly Dictionary<string, DbCommand> m_prepared = new(StringComparer.Ordinal);
     private SqliteConnection? m_writer;
 
     static SqliteBackendStore() => SQLitePCL.Batteries_V2.Init();
@@ -59,7 +60,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         await m_writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
         {
-            return new WriteScope(writer, transaction ? writer.BeginTransaction(deferred: false) : null, ownsConnection: false, () => m_writeGate.Release());
+            return new WriteScope(writer, transaction ? writer.BeginTransaction(deferred: false) : null, ownsConnection: false, Prepared, () => m_writeGate.Release());
         }
         catch
         {
@@ -68,11 +69,24 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
+    /// <summary>The writer's command of a statement, prepared on first use; only called inside the write gate.</summary>
+    private DbCommand Prepared(string sql)
+    {
+        if (!m_prepared.TryGetValue(sql, out var command))
+        {
+            command = Command(m_writer!, null, sql);
+            m_prepared[sql] = command;
+        }
+        return command;
+    }
+
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19 /* SQLITE_CONSTRAINT */ };
 
     public override async ValueTask DisposeAsync()
     {
+        foreach (var command in m_prepared.Values)
+            await command.DisposeAsync().ConfigureAwait(false);
         if (m_writer is not null)
             await m_writer.DisposeAsync().ConfigureAwait(false);
         m_writeGate.Dispose();
