@@ -98,6 +98,15 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine($"{name}:");
         Console.WriteLine("  call              requests/s    p50 ms    p99 ms    max ms   errors");
+        // Every call a while first, so that what is measured runs compiled and tiered.
+        var round = 0;
+        await RunForAsync(players, TimeSpan.FromSeconds(2), p => (Interlocked.Increment(ref round) % 4) switch
+        {
+            0 => p.LoginAsync(),
+            1 => p.FetchAsync(),
+            2 => p.WalletAsync(),
+            _ => p.WriteAsync(),
+        }, null);
         var ok = true;
         ok &= Report("device login", await MeasureAsync(players, seconds, p => p.LoginAsync()));
         ok &= Report("account fetch", await MeasureAsync(players, seconds, p => p.FetchAsync()));

@@ -167,19 +167,22 @@ public abstract class SqlBackendStore : IBackendStore
     {
         if (delta > max)
             return null;
-        await using var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false);
         // One conditional statement: the balance changes only when it stays within 0 to max.
         var sql = delta >= 0
             ? "INSERT INTO wallets (user_id, currency, amount) VALUES (@user, @currency, @delta) " +
               "ON CONFLICT (user_id, currency) DO UPDATE SET amount = wallets.amount + excluded.amount " +
               "WHERE wallets.amount + excluded.amount <= @max RETURNING amount"
             : "UPDATE wallets SET amount = amount + @delta WHERE user_id = @user AND currency = @currency AND amount + @delta >= 0 RETURNING amount";
-        var change = scope.Command(sql, ("@user", userId), ("@currency", currency), ("@delta", delta), ("@max", max));
-        if (await change.ExecuteScalarAsync(ct).ConfigureAwait(false) is null)
-            return null;
-        var wallet = await ReadWalletAsync(scope.Command(WalletQuery, ("@user", userId)), ct).ConfigureAwait(false);
-        await scope.CommitAsync(ct).ConfigureAwait(false);
-        return wallet;
+        await using (var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false))
+        {
+            var change = scope.Command(sql, ("@user", userId), ("@currency", currency), ("@delta", delta), ("@max", max));
+            if (await change.ExecuteScalarAsync(ct).ConfigureAwait(false) is null)
+                return null;
+        }
+        // The wallet as it stands after the change, read outside the writers' turn.
+        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var wallet = Command(connection, null, WalletQuery, ("@user", userId));
+        return await ReadWalletAsync(wallet, ct).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<long>?> WriteStorageAsync(string userId, IReadOnlyList<StorageWriteOp> objects, long nowMs, CancellationToken ct)
