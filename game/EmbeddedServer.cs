@@ -1,59 +1,70 @@
+using System.Net;
+using Zorvane.Client.Account;
 using Zorvane.Server.Backend;
 
 namespace Zorvane.Game;
 
 /// <summary>
-/// The game's backend: a copy of the server started inside the game on a free loopback port, in the background so the
-/// first frame never waits for it, unless --backend URL names another one.
+/// The game's server: a copy of the backend and room service started inside the game on a free loopback port, in the
+/// background so the first frame never waits for it, unless --server (or --backend) names another one.
 /// </summary>
 internal sealed class EmbeddedServer : IDisposable
 {
+    /// <summary>The server key of a named server comes from this variable, else from the file "server-key" in the data folder.</summary>
+    public const string ServerKeyVariable = "ZORVANE_SERVER_KEY";
+
     private readonly Task<EmbeddedBackend>? m_embedded;
 
-    private EmbeddedServer(Task<Uri> baseUrl, Task<EmbeddedBackend>? embedded)
+    private EmbeddedServer(Task<ServerEndpoints> endpoints, Task<EmbeddedBackend>? embedded)
     {
-        BaseUrl = baseUrl;
+        Endpoints = endpoints;
         m_embedded = embedded;
     }
 
-    /// <summary>Where the backend answers, once it does.</summary>
-    public Task<Uri> BaseUrl { get; }
+    public Task<ServerEndpoints> Endpoints { get; }
 
-    /// <summary>Takes "--backend URL" out of the arguments; false with the reason when its value is no http(s) address.</summary>
-    public static bool TryTakeOption(ref string[] args, out Uri? backend, out string error)
-    {
-        backend = null;
-        error = "";
-        var index = Array.IndexOf(args, "--backend");
-        if (index < 0)
-            return true;
-        if (index + 1 >= args.Length || !Uri.TryCreate(args[index + 1], UriKind.Absolute, out backend) || backend.Scheme is not ("http" or "https"))
-        {
-            error = "--backend takes an http or https address";
-            return false;
-        }
-        args = [.. args[..index], .. args[(index + 2)..]];
-        return true;
-    }
+    /// <summary>Reads HOST:PORT of --server: the backend answers there over HTTP and the room service over UDP.</summary>
+    public static Uri? ParseServer(string value) =>
+        Uri.TryCreate("http://" + value, UriKind.Absolute, out var uri) && uri.Port > 0 && uri.AbsolutePath == "/" &&
+        value.Contains(':', StringComparison.Ordinal) ? uri : null;
 
-    /// <summary>Uses <paramref name="backend"/> when given, else starts the embedded backend on the user's data folder.</summary>
-    public static EmbeddedServer Start(Uri? backend, Action<string> log)
+    /// <summary>Reads the URL of --backend (http or https).</summary>
+    public static Uri? ParseBackend(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? uri : null;
+
+    /// <summary>Uses <paramref name="server"/> when given, else starts the embedded server on <paramref name="dataFolder"/>.</summary>
+    public static EmbeddedServer Start(Uri? server, string dataFolder, Action<string> warn)
     {
-        if (backend is not null)
-            return new EmbeddedServer(Task.FromResult(backend), null);
-        var embedded = Task.Run(() => EmbeddedBackend.StartAsync(DataFolder.Default()));
-        var baseUrl = embedded.ContinueWith(task =>
+        if (server is not null)
+            return new EmbeddedServer(Task.Run(() => Named(server, dataFolder)), null);
+        var embedded = Task.Run(() => EmbeddedBackend.StartAsync(dataFolder));
+        var endpoints = embedded.ContinueWith(task =>
         {
             if (task.IsFaulted)
-                log($"the embedded backend did not start: {task.Exception!.InnerException!.GetType().Name}: {task.Exception.InnerException.Message}");
-            return task.Result.BaseUrl;
+            {
+                var error = task.Exception!.InnerException!;
+                warn($"the game's server did not start: {error.GetType().Name}: {error.Message}");
+                throw error;
+            }
+            return new ServerEndpoints(task.Result.BaseUrl, task.Result.ServerKey, task.Result.RoomEndPoint);
         }, TaskScheduler.Default);
-        return new EmbeddedServer(baseUrl, embedded);
+        return new EmbeddedServer(endpoints, embedded);
+    }
+
+    private static async Task<ServerEndpoints> Named(Uri server, string dataFolder)
+    {
+        var key = Environment.GetEnvironmentVariable(ServerKeyVariable);
+        var file = Path.Combine(dataFolder, BackendSecrets.ServerKeyFile);
+        if (string.IsNullOrWhiteSpace(key) && File.Exists(file))
+            key = (await File.ReadAllTextAsync(file).ConfigureAwait(false)).Trim();
+        var addresses = IPAddress.TryParse(server.Host, out var ip) ? [ip] : await Dns.GetHostAddressesAsync(server.Host).ConfigureAwait(false);
+        var rooms = new IPEndPoint(addresses.FirstOrDefault() ?? IPAddress.Loopback, server.Port);
+        return new ServerEndpoints(server, key ?? "", rooms);
     }
 
     public void Dispose()
     {
-        // Quitting stays quick: a backend still starting is left to the end of the process (SQLite survives that),
+        // Quitting stays quick: a server still starting is left to the end of the process (SQLite survives that),
         // a running one gets a moment to stop.
         if (m_embedded is { IsCompletedSuccessfully: true })
             m_embedded.Result.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));

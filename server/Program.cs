@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Zorvane.Server.Backend;
+using Zorvane.Server.Rooms;
 
 namespace Zorvane.Server;
 
@@ -21,9 +22,8 @@ public static class Program
         {
             var builder = BackendHost.CreateBuilder(options);
 
-            // The second service starts here, beside the backend: the room service (server/Rooms/) adds itself as a
-            // hosted service of this host, e.g. builder.Services.AddHostedService<RoomService>(), and so shares its
-            // settings, data folder and logging; it checks the players' session tokens with the SessionTokens service.
+            // The room service runs beside the backend, on UDP at the same address and port number.
+            RoomService.AddTo(builder.Services);
 
             app = BackendHost.Build(builder);
         }
