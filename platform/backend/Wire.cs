@@ -79,6 +79,10 @@ public sealed class AccountUpdateRequest
 public sealed class RpcPayload
 {
     public required string Payload { get; init; }
+
+    /// <summary>A wallet change's id (request only): the backend applies a change with an id at most once.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string? OperationId { get; init; }
 }
 
 /// <summary>The payload of "ac.get_leaderboard_info".</summary>

@@ -119,15 +119,19 @@ public sealed class BackendApi(IBackendStore store, SessionTokens tokens, Backen
         var payload = Validation.Text(request.Payload, "payload", 0, Validation.MaxPayloadBytes);
         var answer = (string?)context.Request.RouteValues["id"] switch
         {
-            UpdateWallet => await UpdateWalletAsync(session.Sub, payload, context.RequestAborted),
+            UpdateWallet => await UpdateWalletAsync(session.Sub, payload, OperationIdOf(request), context.RequestAborted),
             GetLeaderboardInfo => LeaderboardInfoOf(payload),
             _ => throw new BackendException(ErrorCode.NOT_FOUND, "unknown procedure"),
         };
         await WriteAsync(context, new RpcPayload { Payload = answer }, WireJson.Default.RpcPayload);
     }
 
+    // A change's operation id (letters, digits and underscores), so a resent change is applied once.
+    private static string? OperationIdOf(RpcPayload request) =>
+        request.OperationId is null ? null : Validation.Identifier(request.OperationId, "operation_id", 64);
+
     /// <summary>"ac.update_wallet": a payload of one member, a currency and a signed whole change; the answer is the new wallet.</summary>
-    private async Task<string> UpdateWalletAsync(string userId, string payload, CancellationToken ct)
+    private async Task<string> UpdateWalletAsync(string userId, string payload, string? operationId, CancellationToken ct)
     {
         string currency;
         int delta;
@@ -151,7 +155,7 @@ public sealed class BackendApi(IBackendStore store, SessionTokens tokens, Backen
         {
             throw BackendException.Invalid("the wallet change must be a JSON object");
         }
-        var wallet = await store.ApplyWalletDeltaAsync(userId, currency, delta, MaxBalance, ct)
+        var wallet = await store.ApplyWalletDeltaAsync(userId, currency, delta, MaxBalance, operationId, NowMs, ct)
             ?? throw new BackendException(ErrorCode.FAILED_PRECONDITION, "the balance would leave its range");
         return WalletText(wallet);
     }

@@ -169,7 +169,7 @@ public sealed class OwnServerLimitTests
             return null;
         }
 
-        public Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct) => m_inner.ApplyWalletDeltaAsync(userId, currency, delta, max, ct);
+        public Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, string? operationId, long nowMs, CancellationToken ct) => m_inner.ApplyWalletDeltaAsync(userId, currency, delta, max, operationId, nowMs, ct);
         public Task<IReadOnlyList<long>?> WriteStorageAsync(string userId, IReadOnlyList<StorageWriteOp> objects, long nowMs, CancellationToken ct) => m_inner.WriteStorageAsync(userId, objects, nowMs, ct);
         public Task<IReadOnlyList<StoredObject>> ReadStorageAsync(string userId, IReadOnlyList<(string Collection, string Key)> ids, CancellationToken ct) => m_inner.ReadStorageAsync(userId, ids, ct);
         public Task<IReadOnlyList<StoredObject>> ListStorageAsync(string userId, string collection, string? afterKey, int limit, CancellationToken ct) => m_inner.ListStorageAsync(userId, collection, afterKey, limit, ct);

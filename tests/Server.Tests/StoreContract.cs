@@ -100,11 +100,26 @@ public abstract class StoreContract : IAsyncLifetime
         };
         foreach (var (currency, delta, balance) in steps)
         {
-            var wallet = await store.ApplyWalletDeltaAsync(user, currency, delta, max: 100, None);
+            var wallet = await store.ApplyWalletDeltaAsync(user, currency, delta, max: 100, null, 0, None);
             Assert.Equal(balance, wallet?.Single(b => b.Currency == currency).Amount);
         }
         Assert.Equal([new WalletBalance("coins", 100), new WalletBalance("gems", 0)], await WalletAsync(user));
         Assert.Empty(await WalletAsync(await NewUserAsync()));
+    }
+
+    [SkippableFact]
+    public async Task A_change_with_an_operation_id_is_applied_once_however_often_it_is_sent()
+    {
+        var store = Store;
+        var user = await NewUserAsync();
+        var sent = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => store.ApplyWalletDeltaAsync(user, "coins", 7, 100, "op1", 0, None))));
+        Assert.All(sent, wallet => Assert.Equal(7, wallet!.Single().Amount));
+        // A refused change keeps no id, so the same change can succeed once the balance allows it.
+        Assert.Null(await store.ApplyWalletDeltaAsync(user, "coins", -8, 100, "op2", 0, None));
+        Assert.Equal(10, (await store.ApplyWalletDeltaAsync(user, "coins", 3, 100, "op3", 0, None))!.Single().Amount);
+        Assert.Equal(2, (await store.ApplyWalletDeltaAsync(user, "coins", -8, 100, "op2", 0, None))!.Single().Amount);
+        Assert.Equal(2, (await store.ApplyWalletDeltaAsync(user, "coins", -8, 100, "op2", 0, None))!.Single().Amount);
+        Assert.Equal(9, (await store.ApplyWalletDeltaAsync(await NewUserAsync(), "coins", 9, 100, "op1", 0, None))!.Single().Amount);
     }
 
     [SkippableFact]
@@ -115,7 +130,7 @@ public abstract class StoreContract : IAsyncLifetime
         var results = await Task.WhenAll(Enumerable.Range(0, 1000).Select(i => Task.Run(async () =>
         {
             var delta = i % 2 == 0 ? 1 : -1;
-            var wallet = await store.ApplyWalletDeltaAsync(user, "coins", delta, int.MaxValue, None);
+            var wallet = await store.ApplyWalletDeltaAsync(user, "coins", delta, int.MaxValue, null, 0, None);
             return (delta, wallet);
         })));
 

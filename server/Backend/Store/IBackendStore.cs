@@ -29,8 +29,11 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>The user and the wallet's balances (ordered by currency); null when the user does not exist.</summary>
     Task<(UserRow User, IReadOnlyList<WalletBalance> Wallet)?> GetAccountAsync(string userId, CancellationToken ct);
 
-    /// <summary>Adds <paramref name="delta"/> to one balance; null (nothing changed) when the balance would leave 0 to <paramref name="max"/>.</summary>
-    Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct);
+    /// <summary>
+    /// Adds <paramref name="delta"/> to one balance; null (nothing changed) when the balance would leave 0 to <paramref name="max"/>.
+    /// A change with an operation id already applied leaves the balance as it is and answers the wallet.
+    /// </summary>
+    Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, string? operationId, long nowMs, CancellationToken ct);
 
     /// <summary>Writes every object or none; null when a condition does not hold. The new versions, in request order.</summary>
     Task<IReadOnlyList<long>?> WriteStorageAsync(string userId, IReadOnlyList<StorageWriteOp> objects, long nowMs, CancellationToken ct);

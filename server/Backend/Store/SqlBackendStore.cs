@@ -23,6 +23,8 @@ public abstract class SqlBackendStore : IBackendStore
           value TEXT NOT NULL, version BIGINT NOT NULL, updated_ms BIGINT NOT NULL, PRIMARY KEY (user_id, collection, "key"));
         CREATE TABLE IF NOT EXISTS records (leaderboard_id {K} NOT NULL, period BIGINT NOT NULL, owner_id {K} NOT NULL,
           score BIGINT NOT NULL, subscore BIGINT NOT NULL, updated_ms BIGINT NOT NULL, PRIMARY KEY (leaderboard_id, period, owner_id));
+        CREATE TABLE IF NOT EXISTS wallet_operations (user_id {K} NOT NULL, operation_id {K} NOT NULL, created_ms BIGINT NOT NULL,
+          PRIMARY KEY (user_id, operation_id));
         CREATE INDEX IF NOT EXISTS records_rank ON records (leaderboard_id, period, score DESC, subscore DESC, updated_ms, owner_id);
         """;
 
@@ -163,7 +165,7 @@ public abstract class SqlBackendStore : IBackendStore
         return balances;
     }
 
-    public async Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, CancellationToken ct)
+    public async Task<IReadOnlyList<WalletBalance>?> ApplyWalletDeltaAsync(string userId, string currency, long delta, long max, string? operationId, long nowMs, CancellationToken ct)
     {
         if (delta > max)
             return null;
@@ -173,11 +175,20 @@ public abstract class SqlBackendStore : IBackendStore
               "ON CONFLICT (user_id, currency) DO UPDATE SET amount = wallets.amount + excluded.amount " +
               "WHERE wallets.amount + excluded.amount <= @max RETURNING amount"
             : "UPDATE wallets SET amount = amount + @delta WHERE user_id = @user AND currency = @currency AND amount + @delta >= 0 RETURNING amount";
-        await using (var scope = await BeginWriteAsync(transaction: false, ct).ConfigureAwait(false))
+        await using (var scope = await BeginWriteAsync(transaction: operationId is not null, ct).ConfigureAwait(false))
         {
-            var change = scope.Command(sql, ("@user", userId), ("@currency", currency), ("@delta", delta), ("@max", max));
-            if (await change.ExecuteScalarAsync(ct).ConfigureAwait(false) is null)
-                return null;
+            // A change with an operation id is applied once: the id is recorded with the change, in one transaction,
+            // and a change whose id is already recorded leaves the wallet as it is.
+            var first = operationId is null || await scope.Command(
+                "INSERT INTO wallet_operations (user_id, operation_id, created_ms) VALUES (@user, @operation, @now) ON CONFLICT DO NOTHING RETURNING 1",
+                ("@user", userId), ("@operation", operationId), ("@now", nowMs)).ExecuteScalarAsync(ct).ConfigureAwait(false) is not null;
+            if (first)
+            {
+                var change = scope.Command(sql, ("@user", userId), ("@currency", currency), ("@delta", delta), ("@max", max));
+                if (await change.ExecuteScalarAsync(ct).ConfigureAwait(false) is null)
+                    return null;
+                await scope.CommitAsync(ct).ConfigureAwait(false);
+            }
         }
         // The wallet as it stands after the change, read outside the writers' turn.
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
