@@ -72,6 +72,7 @@ public sealed class LocalRace : SceneBehaviour
         race.Catalogue = catalogue;
         new SceneObject("DataManager", root.Transform).AddComponent<DataManager>().Use(catalogue);
         RaceModels.Register(world, catalogue);
+        RaceImages.Register(world.Render.Images, catalogue);
         new SceneObject("EffectsManager").AddComponent<EffectsManager>(e =>
         {
             e.Data = catalogue.Effects;
@@ -94,6 +95,10 @@ public sealed class LocalRace : SceneBehaviour
         root.AddComponent<SimRunnerHost>(h => h.Views = views);
 
         var map = AssetId.FromPath(mapPath);
+        // The cup that holds the track lights it with its own material capture.
+        var shaders = new SceneObject("ShaderManager", root.Transform).AddComponent<ShaderManager>();
+        if (RaceImages.Cups(catalogue).FirstOrDefault(c => c.Maps?.Contains(map) == true) is { MatCap: not null } cup)
+            shaders.SetMatCap(cup);
         root.AddComponent<SimMapObject>(m => m.Map = map);
         root.AddComponent<CustomCallbacks>();
         race.m_simulation = root.AddComponent<LocalSimulation>(s =>

@@ -11,6 +11,7 @@ public sealed class RaceControls
 
     private static readonly Sprite s_disc = new(CircleSprite, 64, 64);
     private static readonly Sprite s_arrowOn = new("ui/panel", 32, 32);
+    private static readonly Sprite s_pressed = new(RaceImages.PressedCircle, 64, 64);
 
     private RaceControls(SceneObject root) => Root = root;
 
@@ -149,6 +150,8 @@ public sealed class RaceControls
         {
             s.MovementRange = Range;
             s.Image = button.GetComponent<UiImage>();
+            s.ButtonSprite = s_disc;
+            s.ButtonDownSprite = s_pressed;
             s.Bubble = bubble;
             s.Icone = iconImage;
             s.Number = number;

@@ -4,7 +4,7 @@ namespace Zorvane.Engine.Raylib.Host;
 
 /// <summary>
 /// The textures behind engine addresses (sprites, the global "_MatCap"): pixels made in code,
-/// registered by address and uploaded on first use. An unknown address has no texture, with one log line.
+/// registered by address (here, or in the world's <see cref="ImageLibrary"/>) and uploaded on first use. An unknown address has no texture, with one log line.
 /// "ui/panel" (a white rounded panel, nine-slice border 12) and "ui/disc" (a soft white disc) are built in.
 /// </summary>
 public sealed class TextureTable : IDisposable
@@ -12,6 +12,7 @@ public sealed class TextureTable : IDisposable
     private readonly Dictionary<string, (int Width, int Height, Func<Rgba[]> Pixels)> m_sources = [];
     private readonly Dictionary<string, GpuTexture?> m_loaded = [];
     private Action<string> m_log = _ => { };
+    private ImageLibrary? m_images;
 
     public TextureTable()
     {
@@ -29,6 +30,9 @@ public sealed class TextureTable : IDisposable
 
     internal void SetLog(Action<string> log) => m_log = log;
 
+    /// <summary>The world's images, for addresses not registered here.</summary>
+    internal void SetImages(ImageLibrary images) => m_images = images;
+
     /// <summary>The texture of an address; needs the open window.</summary>
     internal GpuTexture? Get(string address)
     {
@@ -36,10 +40,23 @@ public sealed class TextureTable : IDisposable
             return texture;
         if (m_sources.TryGetValue(address, out var source))
             texture = GpuTexture.FromPixels(source.Width, source.Height, source.Pixels());
+        else if (m_images is not null && m_images.TryGet(address, out var image))
+            texture = GpuTexture.FromPixels(image.Width, image.Height, ToRgba(image.Pixels()));
         else
             m_log($"Textures: nothing is registered as {address}");
         m_loaded[address] = texture;
         return texture;
+    }
+
+    private static Rgba[] ToRgba(Colour[] pixels)
+    {
+        var rgba = new Rgba[pixels.Length];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var (r, g, b, a) = pixels[i].ToBytes();
+            rgba[i] = new Rgba(r, g, b, a);
+        }
+        return rgba;
     }
 
     public void Dispose()

@@ -61,6 +61,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
             TextMeasurer = new PainterTextMeasurer(context.Canvas),
         });
         m_world.Render.QualityLevel = context.QualityLevel;
+        Textures.SetImages(m_world.Render.Images);
         SetScreen(m_world);
         setUp(m_world);
     }

@@ -87,6 +87,9 @@ public sealed class RenderSettings
 
     public Dictionary<string, string> GlobalTextures { get; } = [];
     public Dictionary<string, float> GlobalFloats { get; } = [];
+
+    /// <summary>Images made in code, by texture address.</summary>
+    public ImageLibrary Images { get; } = new();
     public Colour FogColour { get; set; } = new(0.7f, 0.8f, 0.9f);
     public float FogStart { get; set; } = 80f;
     public float FogEnd { get; set; } = 300f;
