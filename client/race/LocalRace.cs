@@ -89,7 +89,7 @@ public sealed class LocalRace : SceneBehaviour
             g.Enabled = false;
         });
 
-        var views = new RaceViewFactory(binding => race.MakeView(binding));
+        var views = new RaceViewFactory(race.MakeView);
         race.Views = views;
         // The runner host updates first, so that every view reads this frame's predicted state.
         root.AddComponent<SimRunnerHost>(h => h.Views = views);
@@ -133,14 +133,14 @@ public sealed class LocalRace : SceneBehaviour
     }
 
     /// <summary>The view object of an entity: the racer view with its kart body, or the view its template names.</summary>
-    private SceneObject? MakeView(EntityBinding binding)
+    private SceneObject? MakeView(EntityBinding binding, SceneTransform parent)
     {
         var view = binding.Template.View;
         if (view is null)
             return null;
         if (view != "Racer")
-            return RaceModels.Find("views/" + view) is { } template ? SceneObject.Instantiate(template) : null;
-        var racer = SceneObject.Instantiate(RaceModels.Find(RaceModels.RacerView)!);
+            return RaceModels.Find("views/" + view) is { } template ? SceneObject.Instantiate(template, parent) : null;
+        var racer = SceneObject.Instantiate(RaceModels.Find(RaceModels.RacerView)!, parent);
         var seat = binding.Session.PredictedFrame.TryGet<Player>(binding.Entity, out var player) ? player.Ref.Seat : 0;
         if (KartVariant(binding.Template.Id, seat, binding.Session.IsLocalPlayer(player.Ref)) is { } variant && RaceModels.Find(variant.Visual) is { } body)
             SceneObject.Instantiate(body, racer.Transform);

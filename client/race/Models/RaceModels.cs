@@ -440,7 +440,7 @@ public static class RaceModels
                     return m;
                 }), Colour.White).Material.Floats["_MainLightOverride"] = 1f;
                 visual.AddComponent<AnimationStateMachine>(a => a.Controller = Animators.BoostPad);
-                root.AddComponent<Booster>();
+                root.AddComponent<Booster>(b => b.Audio = Source(root, VehicleSound.BoostClip, 1.5f, loop: false, play: false));
                 root.AddComponent<BoostPadLook>(p => p.Visual = visual);
                 break;
             case "Platform":

@@ -110,15 +110,25 @@ public sealed class Shield : ItemController
     public float BlinkFrequency { get; set; } = 0.2f;
     public Colour BlinkColor { get; set; } = new(1f, 1f, 1f, 0.9f);
 
+    /// <summary>The launching racer's view, found when the bubble was bound.</summary>
+    public SceneTransform? Launcher => m_launcher;
+
+    /// <summary>The blink before the lifetime ends is scheduled.</summary>
+    public bool IsBlinkScheduled => m_started;
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_started || SimRunner.Default?.Session.PredictedFrame is not { } frame)
+        StartBlinking();
+    }
+
+    // Once, as soon as the view is bound to its item (the factory binds a view before enabling it).
+    private void StartBlinking()
+    {
+        var entity = Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
+        if (m_started || SimRunner.Default?.Session.PredictedFrame is not { } frame || !frame.TryGet<Item>(entity, out var item))
             return;
         m_started = true;
-        var entity = Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
-        if (!frame.TryGet<Item>(entity, out var item))
-            return;
         m_launcher = PlayerController.GetPlayerControllerFromEntity(item.Launcher)?.Transform;
         m_renderer = (Visual ?? Transform).Object.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (m_renderer is not null)
@@ -196,21 +206,22 @@ public sealed class Powerup : SceneBehaviour
 public sealed class Booster : SceneBehaviour, ISubscriptionOwner
 {
     private List<AnimationStateMachine> m_animators = [];
-    private EntityHandle m_entity;
     private bool m_subscribed;
 
     public AudioSource? Audio { get; set; }
 
+    /// <summary>The pad's entity, read from the binding when an event comes, so a view bound after it was enabled still follows its pad.</summary>
+    public EntityHandle Entity => Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
+
     protected override void OnEnable()
     {
-        m_entity = Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
         m_animators = Object.GetComponentsInChildren<AnimationStateMachine>(includeInactive: true);
         if (m_subscribed)
             return;
         m_subscribed = true;
         SimEventDispatcher.Subscribe<EventOnBoost>(this, e =>
         {
-            if (e.BoosterEntity != m_entity)
+            if (e.BoosterEntity != Entity || !Entity.IsValid)
                 return;
             foreach (var machine in m_animators)
                 machine.SetTrigger("Boost");
