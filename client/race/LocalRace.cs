@@ -79,6 +79,7 @@ public sealed class LocalRace : SceneBehaviour
             e.Templates = RaceModels.Find;
         });
         new SceneObject("PhysicsManager").AddComponent<PhysicsManager>();
+        new SceneObject("RaceMusic", root.Transform).AddComponent<RaceMusic>();
 
         var mapPath = "tracks/" + options.Track;
         TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
