@@ -80,4 +80,24 @@ public sealed class LocalRaceTests : ClientFixture
             SimCallbackDispatcher.Clear();
         }
     }
+
+    [Fact]
+    public void The_race_time_stays_at_the_racers_time_when_the_race_ends_before_it_finished()
+    {
+        try
+        {
+            var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Track = "tutorial", Racers = 1, AutoDrive = false });
+            var hud = Zorvane.Client.Race.Controls.RaceHud.Build();
+            // Nobody drives: the race runs to its time limit.
+            Test.Until(() => race.Runner?.Session.PredictedFrame.Global().State == GameState.Finished, maxFrames: 200 * 60);
+            Test.Frames(30);
+            Assert.StartsWith("2:00.", hud.RaceTime!.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SimRunner.ShutdownAll(immediate: true);
+            SimEventDispatcher.Clear();
+            SimCallbackDispatcher.Clear();
+        }
+    }
 }
