@@ -7,7 +7,7 @@ namespace Zorvane.Game;
 
 public static class Program
 {
-    private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench] [--uncapped] [--drive [--time-scale X]]";
+    private const string Usage = "usage: Zorvane.Game [--frames N] [--screenshot FILE] [--scene NAME] [--bench] [--uncapped] [--drive [--time-scale X] [--shots DIR]]";
 
     /// <summary>The scenes that --scene opens, by name: the window's own scenes, then the game's engine scenes.</summary>
     internal static readonly IReadOnlyDictionary<string, Func<IDesktopScene>> Scenes = new Dictionary<string, Func<IDesktopScene>>
@@ -21,7 +21,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out var options, out var sceneName, out var drive, out var error))
+        if (!TryParse(args, out var options, out var sceneName, out var drive, out var error, out var shots))
         {
             Console.Error.WriteLine($"Zorvane: {error}");
             Console.Error.WriteLine(Usage);
@@ -36,14 +36,19 @@ public static class Program
                 Console.Error.WriteLine($"Zorvane: --drive needs a race scene (race:<track>), not '{sceneName}'");
                 return 2;
             }
-            scene = new KeyboardPilot(host, timeScale);
+            scene = new KeyboardPilot(host, timeScale, shots);
         }
         return DesktopWindow.Run(options, scene, line => Console.Error.WriteLine($"Zorvane: {line}"));
     }
 
     /// <summary>Reads the arguments; <paramref name="drive"/> is the time scale of --drive, or null without it.</summary>
-    internal static bool TryParse(string[] args, out WindowOptions options, out string scene, out float? drive, out string error)
+    internal static bool TryParse(string[] args, out WindowOptions options, out string scene, out float? drive, out string error) =>
+        TryParse(args, out options, out scene, out drive, out error, out _);
+
+    /// <summary>Reads the arguments; <paramref name="shots"/> is the folder of --shots (screenshots while driving), or null.</summary>
+    internal static bool TryParse(string[] args, out WindowOptions options, out string scene, out float? drive, out string error, out string? shots)
     {
+        shots = null;
         options = new WindowOptions();
         scene = "race:meadow";
         drive = null;
@@ -94,6 +99,15 @@ public static class Program
                 case "--drive":
                     drive = timeScale;
                     break;
+                case "--shots":
+                    if (string.IsNullOrWhiteSpace(value))
+                    {
+                        error = "--shots takes a folder";
+                        return false;
+                    }
+                    shots = value;
+                    i++;
+                    break;
                 case "--time-scale":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out timeScale) || timeScale is <= 0 or > 8)
                     {
@@ -107,9 +121,9 @@ public static class Program
                     return false;
             }
         }
-        if (timeScale != 1f && drive is null)
+        if ((timeScale != 1f || shots is not null) && drive is null)
         {
-            error = "--time-scale needs --drive";
+            error = shots is null ? "--time-scale needs --drive" : "--shots needs --drive";
             return false;
         }
         if (drive is not null)

@@ -55,6 +55,9 @@ public sealed class LocalRace : SceneBehaviour
     public CameraController? Camera { get; private set; }
     public ContentCatalogue? Catalogue { get; private set; }
 
+    /// <summary>The track's solid geometry, which the camera keeps out of.</summary>
+    public TrackObstacles? Obstacles { get; private set; }
+
     /// <summary>Logs the mean frame time every this many frames (0: never).</summary>
     public int FrameTimeReportEvery { get; set; }
 
@@ -84,6 +87,8 @@ public sealed class LocalRace : SceneBehaviour
         var mapPath = "tracks/" + options.Track;
         TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
         race.Camera = RaceCamera.Build(root.Transform);
+        if (simulation.Find<SimMap>(mapPath) is { } simMap && race.Camera.Object.GetComponent<CameraRig>() is { } rig)
+            rig.Obstacles = race.Obstacles = TrackObstacles.Of(simMap);
         race.m_grid = new SceneObject("Grid", root.Transform).AddComponent<GameController>(g =>
         {
             g.StartPositionVisual = RaceModels.Find("views/StartPosition");

@@ -77,6 +77,11 @@ public static class DesktopWindow
                 canvas.End();
                 if (closing && options.ScreenshotPath is { } path && !SaveBackBuffer(path, log))
                     result = 1;
+                if (context.ScreenshotRequest is { } requested)
+                {
+                    context.ScreenshotRequest = null;
+                    SaveBackBuffer(requested, log);
+                }
                 RL.EndDrawing();
             }
         }
