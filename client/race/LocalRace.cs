@@ -88,7 +88,7 @@ public sealed class LocalRace : SceneBehaviour
         TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
         race.Camera = RaceCamera.Build(root.Transform);
         if (simulation.Find<SimMap>(mapPath) is { } simMap && race.Camera.Object.GetComponent<CameraRig>() is { } rig)
-            rig.Obstacles = race.Obstacles = TrackObstacles.Of(simMap);
+            rig.Obstacles = GameLabel.Occluders = race.Obstacles = TrackObstacles.Of(simMap);
         race.m_grid = new SceneObject("Grid", root.Transform).AddComponent<GameController>(g =>
         {
             g.StartPositionVisual = RaceModels.Find("views/StartPosition");

@@ -530,15 +530,19 @@ public static class RaceModels
         var flames = Flames(boost, 60f, 0.5f);
         flames.PlayOnEnable = false;
 
-        var label = Part("Nickname", root.Transform, new Vector3(0, 2.3f, 0));
+        // The label sits just over the pilot's head and the crown, its text drawn upward from there.
+        var label = Part("Nickname", root.Transform, new Vector3(0, 2.15f, 0));
         var text = label.AddComponent<TextLabel>(t =>
         {
-            t.FontSize = 26;
+            t.FontSize = 34;
             t.Colour = Colour.White;
+            t.Alignment = TextAlignment.LowerCenter;
+            t.OutlineWidth = 2.5f;
+            t.OutlineColour = new Colour(0.05f, 0.05f, 0.1f, 0.9f);
         });
         var gameLabel = label.AddComponent<GameLabel>(g => g.TextComponent = text);
 
-        var crown = Part("Crown", root.Transform, new Vector3(0, 2.9f, 0));
+        var crown = Part("Crown", root.Transform, new Vector3(0, 1.8f, 0));
         var crownVisual = Part("Crown visual", crown.Transform, Vector3.Zero);
         Renderer(crownVisual, Cached("crown", m =>
         {

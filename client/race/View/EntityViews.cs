@@ -439,10 +439,18 @@ public sealed class GameController : SceneBehaviour
     }
 }
 
-/// <summary>The nickname over a kart: faces the camera level with its right axis, fades by distance and by <see cref="Opacity"/>.</summary>
+/// <summary>
+/// The nickname over a kart: faces the camera level with its right axis, fades by distance and by <see cref="Opacity"/>.
+/// To read at a glance it is outlined, its size follows the distance within limits, it gives way where it would
+/// cover the local racer's kart, and it hides behind the track's walls.
+/// </summary>
 public sealed class GameLabel : SceneBehaviour
 {
     private Tween? m_fade;
+    private float m_clear = 1f;
+
+    /// <summary>What hides labels from the camera (the race's track), if anything.</summary>
+    public static TrackObstacles? Occluders { get; set; }
 
     public TextLabel? TextComponent { get; set; }
     public float MinDistanceFadingStart { get; set; } = 5f;
@@ -450,6 +458,12 @@ public sealed class GameLabel : SceneBehaviour
     public float MaxDistanceFadingStart { get; set; } = 30f;
     public float MaxDistanceFadingEnd { get; set; } = 40f;
     public float Opacity { get; set; } = 1f;
+
+    /// <summary>Font size (canvas units) at <see cref="ReferenceDistance"/>; nearer labels grow and farther ones shrink, within the limits.</summary>
+    public float FontSize { get; set; } = 34f;
+    public float ReferenceDistance { get; set; } = 10f;
+    public float MinFontSize { get; set; } = 22f;
+    public float MaxFontSize { get; set; } = 40f;
 
     public string Text
     {
@@ -471,6 +485,9 @@ public sealed class GameLabel : SceneBehaviour
         return Opacity;
     }
 
+    /// <summary>The font size at a distance from the camera.</summary>
+    public float FontSizeAt(float distance) => Math.Clamp(FontSize * ReferenceDistance / MathF.Max(distance, 0.1f), MinFontSize, MaxFontSize);
+
     protected override void LateUpdate()
     {
         if (TextComponent is null || SceneCamera.Main is not { } camera)
@@ -483,7 +500,49 @@ public sealed class GameLabel : SceneBehaviour
         if (rr >= float.Epsilon)
             d -= r * (Vector3.Dot(d, r) / rr);
         TextComponent.Transform.LookAt(p + d);
-        TextComponent.Colour = TextComponent.Colour.WithAlpha(AlphaAt(Vector3.Distance(c, Transform.Position)));
+        var distance = Vector3.Distance(c, Transform.Position);
+        TextComponent.FontSize = FontSizeAt(distance);
+        var clear = !CoversLocalKart(camera, p) && Occluders?.Blocked(c, p) != true;
+        m_clear = Math.Clamp(m_clear + ((clear ? 1f : -1f) * 8f * World.Time.DeltaTime), 0f, 1f);
+        TextComponent.Colour = TextComponent.Colour.WithAlpha(AlphaAt(distance) * m_clear);
+    }
+
+    // Whether the text, drawn above its point, would lie over the local racer's kart on screen.
+    private bool CoversLocalKart(SceneCamera camera, Vector3 point)
+    {
+        if (PlayerController.LocalPlayerController is not { } local || Transform.IsChildOf(local.Transform) || TextComponent is null)
+            return false;
+        if (Project(camera, point) is not { } at)
+            return false;
+        var size = World.TextMeasurer.Measure(TextComponent.DisplayText, TextComponent.Font, TextComponent.FontSize);
+        var label = new Rect(at.X - (size.X / 2), at.Y, size.X, size.Y);
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var corner in s_kartCorners)
+        {
+            if (Project(camera, local.Transform.TransformPoint(corner)) is not { } q)
+                return false;
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        return label.X < max.X && label.XMax > min.X && label.Y < max.Y && label.YMax > min.Y;
+    }
+
+    private static readonly Vector3[] s_kartCorners =
+    [
+        new(-0.9f, 0f, -1.4f), new(0.9f, 0f, -1.4f), new(-0.9f, 0f, 1.4f), new(0.9f, 0f, 1.4f),
+        new(-0.9f, 1.7f, -1.4f), new(0.9f, 1.7f, -1.4f), new(-0.9f, 1.7f, 1.4f), new(0.9f, 1.7f, 1.4f),
+    ];
+
+    /// <summary>A world point in canvas units from the screen's centre (y up), or null behind the camera.</summary>
+    private Vector2? Project(SceneCamera camera, Vector3 point)
+    {
+        var v = Vector3.Transform(point - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        if (v.Z <= 0.1f)
+            return null;
+        var halfHeight = ScreenInfo.CanvasHeight / 2;
+        var aspect = World.Screen.Height > 0 ? World.Screen.Width / (float)World.Screen.Height : 16f / 9f;
+        var tan = MathF.Tan(SceneMath.ToRadians(camera.FieldOfView) / 2);
+        return new Vector2(v.X / (v.Z * tan * aspect) * halfHeight * aspect, v.Y / (v.Z * tan) * halfHeight);
     }
 
     public void FadeIn(float duration, float delay)
