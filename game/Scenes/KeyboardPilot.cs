@@ -64,7 +64,7 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? sh
             m_lastReport = time;
             Log(string.Create(CultureInfo.InvariantCulture, $"drive: state={state} position={player.Position} z={position.Z:F1} waypoint={m_waypoint}"));
         }
-        Shoot(state, time);
+        Shoot(state, gameplay.StateTime.AsDouble, time);
         if (m_doneAt < 0 && (player.Finish || state is GameState.Results or GameState.Finished))
         {
             m_doneAt = time;
@@ -113,15 +113,14 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? sh
     }
 
     // With --shots: the start, every 15 s of race time, the finish and the moment before the window closes.
-    private void Shoot(GameState state, double time)
+    private void Shoot(GameState state, double raceTime, double time)
     {
         if (shots is null)
             return;
         if (m_startedAt < 0 && state == GameState.Started)
             m_startedAt = time;
-        if (m_startedAt < 0)
-            return;
-        var raceTime = (time - m_startedAt) * timeScale;
+        if (m_startedAt < 0 || state != GameState.Started)
+            raceTime = double.MinValue;
         if (m_shots == 0)
         {
             if (raceTime >= 0.5)
