@@ -162,6 +162,13 @@ public sealed class LocalRace : SceneBehaviour
         return variants.Count == 0 ? null : variants[seat % variants.Count];
     }
 
+    // No picture until the camera has the local racer: the first frames would show an empty road.
+    protected override void LateUpdate()
+    {
+        if (Camera?.Object.GetComponent<SceneCamera>() is { } view)
+            view.Enabled = Camera.IsInitialized;
+    }
+
     protected override void Update()
     {
         if (m_grid is { Enabled: false, IsAlive: true } grid && grid.Object.ActiveInHierarchy && Runner?.Session.PredictedFrame is { } frame

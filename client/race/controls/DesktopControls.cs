@@ -44,6 +44,10 @@ public sealed class DesktopControls : SceneBehaviour
     private int m_aimingId = VirtualStick.InvalidPointerId;
     private bool m_hornHeld;
     private Vector2? m_lastMouse;
+    private double m_startedAt;
+
+    /// <summary>Seconds after the start in which the mouse's first readings (the window settling) do not count as using it.</summary>
+    private const double MouseSettleTime = 0.5;
 
     public ControlStick? Stick { get; set; }
     public ItemStick? Item { get; set; }
@@ -58,7 +62,11 @@ public sealed class DesktopControls : SceneBehaviour
 
     public InputMode Mode { get; private set; } = InputMode.Keyboard;
 
-    protected override void Start() => ShowMode();
+    protected override void Start()
+    {
+        m_startedAt = World.Time.RealTimeAsDouble;
+        ShowMode();
+    }
 
     protected override void Update()
     {
@@ -100,7 +108,8 @@ public sealed class DesktopControls : SceneBehaviour
                 mode = InputMode.Pointer;
                 continue;
             }
-            if (m_lastMouse is { } last && Vector2.Distance(last, pointer.ScreenPosition) > MouseMoveThreshold)
+            if (m_lastMouse is { } last && Vector2.Distance(last, pointer.ScreenPosition) > MouseMoveThreshold
+                && World.Time.RealTimeAsDouble - m_startedAt > MouseSettleTime)
                 mode = InputMode.Pointer;
             m_lastMouse = pointer.ScreenPosition;
         }

@@ -147,7 +147,8 @@ public sealed class DesktopControlsTests : ControlsFixture
         Assert.True(m_controls.Item.Object.ActiveInHierarchy, "the item button stays");
 
         Test.PointerMove(new Vector2(900, 500));
-        Test.Frames();
+        Test.Seconds(0.6f); // the mouse's readings while the window settles do not count
+        Assert.Equal(DesktopControls.InputMode.Keyboard, desktop.Mode);
         Test.PointerMove(new Vector2(960, 540));
         Test.Frames();
         Assert.Equal(DesktopControls.InputMode.Pointer, desktop.Mode);
