@@ -107,6 +107,7 @@ public sealed class LocalRace : SceneBehaviour
             shaders.SetMatCap(cup);
         root.AddComponent<SimMapObject>(m => m.Map = map);
         root.AddComponent<CustomCallbacks>();
+        root.AddComponent<RacerSpacing>();
         race.m_simulation = root.AddComponent<LocalSimulation>(s =>
         {
             s.Config = new MatchConfig

@@ -160,14 +160,14 @@ public static class RaceModels
         var colours = new (GroundType Type, Colour Colour)[]
         {
             (GroundType.Special, new Colour(1f, 0.3f, 0.9f, 0.8f)),
-            (GroundType.Road, new Colour(0.12f, 0.12f, 0.13f, 0.7f)),
+            (GroundType.Road, new Colour(0.16f, 0.16f, 0.18f, 0.35f)),
             (GroundType.Ice, new Colour(0.7f, 0.9f, 1f, 0.7f)),
             (GroundType.Grass, new Colour(0.35f, 0.3f, 0.15f, 0.7f)),
         };
         return [.. colours.Select(c => new Trail(c.Type, Part("Trail " + c.Type, parent, new Vector3(0, -wheelRadius + 0.03f, 0)).AddComponent<TrailRenderer>(t =>
         {
-            t.Time = 1.5f;
-            t.StartWidth = 0.25f;
+            t.Time = 1f;
+            t.StartWidth = 0.18f;
             t.StartColour = c.Colour;
             t.EndColour = c.Colour.WithAlpha(0);
             t.Emitting = false;
