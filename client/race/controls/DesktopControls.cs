@@ -45,6 +45,7 @@ public sealed class DesktopControls : SceneBehaviour
     private bool m_hornHeld;
     private Vector2? m_lastMouse;
     private double m_startedAt;
+    private bool m_mouseSettled;
 
     /// <summary>Seconds after the start in which the mouse's first readings (the window settling) do not count as using it.</summary>
     private const double MouseSettleTime = 0.5;
@@ -108,9 +109,13 @@ public sealed class DesktopControls : SceneBehaviour
                 mode = InputMode.Pointer;
                 continue;
             }
-            if (m_lastMouse is { } last && Vector2.Distance(last, pointer.ScreenPosition) > MouseMoveThreshold
-                && World.Time.RealTimeAsDouble - m_startedAt > MouseSettleTime)
-                mode = InputMode.Pointer;
+            if (m_lastMouse is { } last && Vector2.Distance(last, pointer.ScreenPosition) > MouseMoveThreshold)
+            {
+                // The first jump is the window placing the cursor (it reads as the corner until then).
+                if (m_mouseSettled && World.Time.RealTimeAsDouble - m_startedAt > MouseSettleTime)
+                    mode = InputMode.Pointer;
+                m_mouseSettled = true;
+            }
             m_lastMouse = pointer.ScreenPosition;
         }
         if (input.Frame.KeysDown.Count > 0)

@@ -146,8 +146,10 @@ public sealed class DesktopControlsTests : ControlsFixture
         Assert.True(desktop.Hints!.Object.ActiveInHierarchy);
         Assert.True(m_controls.Item.Object.ActiveInHierarchy, "the item button stays");
 
+        Test.PointerMove(new Vector2(0, 0));
+        Test.Frames();
         Test.PointerMove(new Vector2(900, 500));
-        Test.Seconds(0.6f); // the mouse's readings while the window settles do not count
+        Test.Seconds(0.6f); // the cursor placed by the window does not count as using the mouse
         Assert.Equal(DesktopControls.InputMode.Keyboard, desktop.Mode);
         Test.PointerMove(new Vector2(960, 540));
         Test.Frames();
