@@ -105,7 +105,39 @@ public sealed class TrackObstacles : ICameraObstacles
     }
 
     /// <summary>Whether the segment between two points passes through the geometry.</summary>
-    public bool Blocked(Vector3 from, Vector3 to) => Cast(from, to, 0.02f) < 1f;
+    public bool Blocked(Vector3 from, Vector3 to)
+    {
+        Gather(from, to, 0f);
+        var d = to - from;
+        foreach (var i in m_candidates)
+        {
+            var t = m_triangles[i];
+            if (SegmentHits(from, d, t.A, t.B, t.C))
+                return true;
+        }
+        return false;
+    }
+
+    // Möller–Trumbore, both faces, for 0 < t < 1.
+    private static bool SegmentHits(Vector3 origin, Vector3 d, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 e1 = b - a, e2 = c - a;
+        var p = Vector3.Cross(d, e2);
+        var det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-9f)
+            return false;
+        var inv = 1f / det;
+        var s = origin - a;
+        var u = Vector3.Dot(s, p) * inv;
+        if (u < 0 || u > 1)
+            return false;
+        var q = Vector3.Cross(s, e1);
+        var v = Vector3.Dot(d, q) * inv;
+        if (v < 0 || u + v > 1)
+            return false;
+        var t = Vector3.Dot(e2, q) * inv;
+        return t > 1e-4f && t < 1f - 1e-4f;
+    }
 
     /// <summary>
     /// The fraction of the way from <paramref name="from"/> to <paramref name="to"/> at which a sphere of

@@ -2,6 +2,8 @@ using System.Numerics;
 using Zorvane.Client.Race;
 using Zorvane.Client.Tests.Controls;
 using Zorvane.Engine;
+using Zorvane.SimEngine.Math;
+using Zorvane.SimEngine.Physics;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
 
@@ -47,6 +49,22 @@ public sealed class RaceCameraTests : ClientFixture
             SimEventDispatcher.Clear();
             SimCallbackDispatcher.Clear();
         }
+    }
+
+    [Fact]
+    public void A_camera_behind_a_wall_is_pulled_in_to_the_wall_and_the_wall_hides_what_is_behind_it()
+    {
+        static FixedPoint F(double v) => FixedPoint.FromRaw((long)(v * 65536));
+        var wall = new StaticColliderDefinition { Position = new FixedVector3(F(0), F(1), F(5)), HalfExtents = new FixedVector3(F(4), F(2), F(0.25)) };
+        var trigger = new StaticColliderDefinition { Position = new FixedVector3(F(0), F(1), F(2)), HalfExtents = new FixedVector3(F(4), F(2), F(0.25)), IsTrigger = true };
+        var obstacles = new TrackObstacles([wall, trigger]);
+
+        var camera = obstacles.Constrain(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0.3f);
+        Assert.InRange(camera.Z, 4.75f - 0.3f - 0.1f, 4.75f - 0.3f);
+        Assert.Equal(new Vector3(0, 1, -6), obstacles.Constrain(new Vector3(0, 1, 0), new Vector3(0, 1, -6), 0.3f));
+        Assert.True(obstacles.Blocked(new Vector3(0, 1, 0), new Vector3(0, 1, 10)));
+        Assert.False(obstacles.Blocked(new Vector3(0, 1, 0), new Vector3(0, 7, 10)), "over the wall");
+        Assert.False(obstacles.Touches(new Vector3(0, 1, 2), 0.1f), "triggers are not solid");
     }
 
     [Fact]
