@@ -19,7 +19,7 @@ namespace Zorvane.Game.Scenes;
 /// waypoint. The keys go in where the window's keys do, so the whole input path is used. It logs progress each
 /// second and the finish, and closes the window a few seconds after the race is over for the local racer.
 /// </summary>
-internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? shots = null) : IDesktopScene
+internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? shots = null) : IDesktopScene, ISubscriptionOwner
 {
     private const float ReachedDistance = 12f;
     private const float FinishLinger = 3f;
@@ -32,12 +32,31 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? sh
     private double m_startedAt = -1;
     private int m_shots;
     private double m_heldSince = -1;
+    private int m_padShots;
+    private int m_itemShots;
+    private (string Name, int Frames)? m_pending;
 
     public ViewCamera Camera => inner.Camera;
+
+    public bool IsAlive => m_context is not null;
 
     public void Load(DesktopContext context)
     {
         m_context = context;
+        if (shots is not null)
+        {
+            // The moments worth a look: a pad taken by the local kart, and an item just picked.
+            SimEventDispatcher.Subscribe<EventOnBoost>(this, e =>
+            {
+                if (e.Entity == PlayerController.LocalPlayer && m_padShots++ < 2)
+                    m_pending = ("boost-pad-" + m_padShots.ToString(CultureInfo.InvariantCulture), 6);
+            });
+            SimEventDispatcher.Subscribe<EventOnInventoryUpdate>(this, e =>
+            {
+                if (e.Entity == PlayerController.LocalPlayer && m_itemShots++ < 3)
+                    m_pending = ("item-" + m_itemShots.ToString(CultureInfo.InvariantCulture), 20);
+            });
+        }
         inner.Load(context);
         inner.World.Time.TimeScale = timeScale;
     }
@@ -65,6 +84,13 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? sh
             Log(string.Create(CultureInfo.InvariantCulture, $"drive: state={state} position={player.Position} z={position.Z:F1} waypoint={m_waypoint}"));
         }
         Shoot(state, gameplay.StateTime.AsDouble, time);
+        if (m_pending is { } pending && m_context is not null)
+        {
+            // A few frames later, so the view has reacted.
+            m_pending = pending.Frames > 0 ? pending with { Frames = pending.Frames - 1 } : null;
+            if (pending.Frames == 0)
+                m_context.ScreenshotRequest = System.IO.Path.Combine(shots!, pending.Name + ".png");
+        }
         if (m_doneAt < 0 && (player.Finish || state is GameState.Results or GameState.Finished))
         {
             m_doneAt = time;
