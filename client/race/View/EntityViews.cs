@@ -449,6 +449,9 @@ public sealed class GameLabel : SceneBehaviour
     private Tween? m_fade;
     private float m_clear = 1f;
 
+    // Where each shown label lay on screen last frame and how far it was, so that a farther label gives way to a nearer one.
+    private static readonly Dictionary<GameLabel, (Rect Rect, float Distance, long Frame)> s_shown = [];
+
     /// <summary>What hides labels from the camera (the race's track), if anything.</summary>
     public static TrackObstacles? Occluders { get; set; }
 
@@ -502,20 +505,44 @@ public sealed class GameLabel : SceneBehaviour
         TextComponent.Transform.LookAt(p + d);
         var distance = Vector3.Distance(c, Transform.Position);
         TextComponent.FontSize = FontSizeAt(distance);
-        var clear = !CoversLocalKart(camera, p) && Occluders?.Blocked(c, p) != true;
+        var rect = ScreenRect(camera, p);
+        var clear = rect is { } r2 && !CoversLocalKart(camera, r2) && !BehindNearerLabel(r2, distance) && Occluders?.Blocked(c, p) != true;
+        if (rect is { } shown && AlphaAt(distance) > 0.05f)
+            s_shown[this] = (shown, distance, World.Time.FrameCount);
+        else
+            s_shown.Remove(this);
         m_clear = Math.Clamp(m_clear + ((clear ? 1f : -1f) * 8f * World.Time.DeltaTime), 0f, 1f);
         TextComponent.Colour = TextComponent.Colour.WithAlpha(AlphaAt(distance) * m_clear);
     }
 
-    // Whether the text, drawn above its point, would lie over the local racer's kart on screen.
-    private bool CoversLocalKart(SceneCamera camera, Vector3 point)
+    // The text's rectangle on screen (drawn upward from its point), or null behind the camera.
+    private Rect? ScreenRect(SceneCamera camera, Vector3 point)
     {
-        if (PlayerController.LocalPlayerController is not { } local || Transform.IsChildOf(local.Transform) || TextComponent is null)
-            return false;
-        if (Project(camera, point) is not { } at)
-            return false;
+        if (TextComponent is null || Project(camera, point) is not { } at)
+            return null;
         var size = World.TextMeasurer.Measure(TextComponent.DisplayText, TextComponent.Font, TextComponent.FontSize);
-        var label = new Rect(at.X - (size.X / 2), at.Y, size.X, size.Y);
+        return new Rect(at.X - (size.X / 2), at.Y, size.X, size.Y);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
+
+    // Whether a nearer label shown last frame lies where this one would.
+    private bool BehindNearerLabel(Rect rect, float distance)
+    {
+        var frame = World.Time.FrameCount;
+        foreach (var (label, (other, otherDistance, seen)) in s_shown)
+        {
+            if (label != this && label.IsAlive && seen >= frame - 1 && otherDistance < distance && Overlap(rect, other))
+                return true;
+        }
+        return false;
+    }
+
+    // Whether the text would lie over the local racer's kart on screen.
+    private bool CoversLocalKart(SceneCamera camera, Rect label)
+    {
+        if (PlayerController.LocalPlayerController is not { } local || Transform.IsChildOf(local.Transform))
+            return false;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var corner in s_kartCorners)
         {
@@ -524,8 +551,10 @@ public sealed class GameLabel : SceneBehaviour
             min = Vector2.Min(min, q);
             max = Vector2.Max(max, q);
         }
-        return label.X < max.X && label.XMax > min.X && label.Y < max.Y && label.YMax > min.Y;
+        return Overlap(label, Zorvane.Engine.Rect.FromMinMax(min, max));
     }
+
+    protected override void OnDestroy() => s_shown.Remove(this);
 
     private static readonly Vector3[] s_kartCorners =
     [
