@@ -87,15 +87,35 @@ public sealed class TrackObstacles : ICameraObstacles
         }
     }
 
+    /// <summary>How far below the camera the track must be, so that it never looks from beyond a low wall.</summary>
+    public const float GroundDepth = 8f;
+
     public Vector3 Constrain(Vector3 pivot, Vector3 camera, float radius)
     {
         var t = Cast(pivot, camera, radius);
-        if (t >= 1f)
-            return camera;
-        var length = Vector3.Distance(pivot, camera);
-        var back = length > 0 ? MathF.Min(Margin / length, t) : 0f;
-        return Vector3.Lerp(pivot, camera, t - back);
+        if (t < 1f)
+        {
+            var length = Vector3.Distance(pivot, camera);
+            t -= length > 0 ? MathF.Min(Margin / length, t) : 0f;
+        }
+        // Over the track: a camera that passed over a low wall comes back to where the track is still below it.
+        if (!OverTrack(Vector3.Lerp(pivot, camera, t)) && OverTrack(pivot))
+        {
+            float lo = 0f, hi = t;
+            for (var k = 0; k < 10; k++)
+            {
+                var mid = (lo + hi) / 2;
+                if (OverTrack(Vector3.Lerp(pivot, camera, mid)))
+                    lo = mid;
+                else
+                    hi = mid;
+            }
+            t = lo;
+        }
+        return Vector3.Lerp(pivot, camera, t);
     }
+
+    private bool OverTrack(Vector3 point) => Blocked(point, point - (Vector3.UnitY * GroundDepth));
 
     /// <summary>Whether a sphere at <paramref name="centre"/> touches the geometry.</summary>
     public bool Touches(Vector3 centre, float radius)

@@ -26,6 +26,7 @@ public sealed class RaceCameraTests : ClientFixture
             Assert.True(obstacles.TriangleCount > 0);
             var frames = 0;
             var inside = new List<string>();
+            var distances = new List<float>();
             double? over = null;
             while (frames < 30 * 400)
             {
@@ -33,6 +34,8 @@ public sealed class RaceCameraTests : ClientFixture
                 frames++;
                 if (SceneCamera.Main is { } camera && obstacles.Touches(camera.Transform.Position, 0.1f))
                     inside.Add($"{World.Time.Time:F1}s at {camera.Transform.Position}");
+                if (SceneCamera.Main is { } shown && PlayerController.LocalPlayerController is { } local && World.Time.Time > 10)
+                    distances.Add(Vector3.Distance(shown.Transform.Position, local.Transform.Position));
                 var frame = race.Runner?.Session.PredictedFrame;
                 var done = frame is null || frame.Global().State is GameState.Finished or GameState.Results
                     || (frame.TryGet<Player>(PlayerController.LocalPlayer, out var player) && player.Finish);
@@ -42,6 +45,9 @@ public sealed class RaceCameraTests : ClientFixture
             }
             Assert.NotNull(over);
             Assert.True(inside.Count == 0, $"the camera was inside the track's geometry {inside.Count} times: {string.Join("; ", inside.Take(5))}");
+            // Kept out of the walls, it is still a chase camera most of the time, not pulled onto the kart.
+            distances.Sort();
+            Assert.InRange(distances[distances.Count / 2], 6f, 12f);
         }
         finally
         {
@@ -57,7 +63,8 @@ public sealed class RaceCameraTests : ClientFixture
         static FixedPoint F(double v) => FixedPoint.FromRaw((long)(v * 65536));
         var wall = new StaticColliderDefinition { Position = new FixedVector3(F(0), F(1), F(5)), HalfExtents = new FixedVector3(F(4), F(2), F(0.25)) };
         var trigger = new StaticColliderDefinition { Position = new FixedVector3(F(0), F(1), F(2)), HalfExtents = new FixedVector3(F(4), F(2), F(0.25)), IsTrigger = true };
-        var obstacles = new TrackObstacles([wall, trigger]);
+        var road = new StaticColliderDefinition { Position = new FixedVector3(F(0), F(-0.5), F(0)), HalfExtents = new FixedVector3(F(6), F(0.5), F(20)) };
+        var obstacles = new TrackObstacles([wall, trigger, road]);
 
         var camera = obstacles.Constrain(new Vector3(0, 1, 0), new Vector3(0, 1, 10), 0.3f);
         Assert.InRange(camera.Z, 4.75f - 0.3f - 0.1f, 4.75f - 0.3f);
@@ -65,6 +72,9 @@ public sealed class RaceCameraTests : ClientFixture
         Assert.True(obstacles.Blocked(new Vector3(0, 1, 0), new Vector3(0, 1, 10)));
         Assert.False(obstacles.Blocked(new Vector3(0, 1, 0), new Vector3(0, 7, 10)), "over the wall");
         Assert.False(obstacles.Touches(new Vector3(0, 1, 2), 0.1f), "triggers are not solid");
+        // Out over the side of the road (where a low wall would let it pass): back to where the road is below.
+        var beside = obstacles.Constrain(new Vector3(0, 1, 0), new Vector3(12, 2, 0), 0.3f);
+        Assert.InRange(beside.X, 5.5f, 6f);
     }
 
     [Fact]
