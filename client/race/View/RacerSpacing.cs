@@ -15,6 +15,8 @@ public sealed class RacerSpacing : SceneBehaviour
     /// <summary>Half width and half length of a kart's footprint, metres.</summary>
     public static readonly Vector2 HalfFootprint = new(0.8f, 1.35f);
 
+    private const int Rounds = 12;
+
     /// <summary>How fast a shift follows the wanted one, per second.</summary>
     public float Response { get; set; } = 20f;
 
@@ -29,18 +31,22 @@ public sealed class RacerSpacing : SceneBehaviour
         m_wanted.Clear();
         foreach (var _ in m_views)
             m_wanted.Add(Vector3.Zero);
-        for (var i = 0; i < m_views.Count; i++)
+        // A few rounds, so that a pack settles rather than pushing one kart into the next.
+        for (var round = 0; round < Rounds; round++)
         {
-            for (var j = i + 1; j < m_views.Count; j++)
+            for (var i = 0; i < m_views.Count; i++)
             {
-                SceneTransform a = m_views[i].Transform, b = m_views[j].Transform;
-                if (Separation(Flat(a.Position), Flat(a.Forward), Flat(b.Position), Flat(b.Forward), HalfFootprint) is not { } push)
-                    continue;
-                var localA = ReferenceEquals(m_views[i], PlayerController.LocalPlayerController);
-                var localB = ReferenceEquals(m_views[j], PlayerController.LocalPlayerController);
-                var share = localA ? 0f : localB ? 1f : 0.5f;
-                m_wanted[i] -= push * share;
-                m_wanted[j] += push * (1f - share);
+                for (var j = i + 1; j < m_views.Count; j++)
+                {
+                    SceneTransform a = m_views[i].Transform, b = m_views[j].Transform;
+                    if (Separation(Flat(a.Position + m_wanted[i]), Flat(a.Forward), Flat(b.Position + m_wanted[j]), Flat(b.Forward), HalfFootprint) is not { } push)
+                        continue;
+                    var localA = ReferenceEquals(m_views[i], PlayerController.LocalPlayerController);
+                    var localB = ReferenceEquals(m_views[j], PlayerController.LocalPlayerController);
+                    var share = localA ? 0f : localB ? 1f : 0.5f;
+                    m_wanted[i] -= push * share;
+                    m_wanted[j] += push * (1f - share);
+                }
             }
         }
         var k = Math.Clamp(Response * World.Time.DeltaTime, 0f, 1f);

@@ -1,11 +1,49 @@
 using System.Numerics;
 using Zorvane.Client.Race;
+using Zorvane.Engine;
+using Zorvane.SimEngine;
 
 namespace Zorvane.Client.Tests.Race;
 
 /// <summary>Karts are never drawn inside each other: overlapping footprints are moved apart on the ground.</summary>
-public sealed class RacerSpacingTests
+public sealed class RacerSpacingTests : ClientFixture
 {
+    [Fact]
+    public void A_pack_stopped_nose_to_tail_and_side_by_side_is_drawn_without_two_karts_overlapping()
+    {
+        new SceneObject("Spacing").AddComponent<RacerSpacing>();
+        // Five karts whose simulation spheres (radius 0.5) touch: as close as the physics lets them stand.
+        Vector3[] stops = [new(0, 0, 0), new(1, 0, 0), new(0, 0, 1), new(1, 0, 1), new(0.5f, 0, 2)];
+        var views = new List<PlayerController>();
+        for (var i = 0; i < stops.Length; i++)
+        {
+            var view = new SceneObject("Racer " + i).AddComponent<PlayerController>();
+            Assert.True(view.Register(PlayerSlot.FromSeat(i), new EntityHandle(i + 1, 1)));
+            views.Add(view);
+        }
+        try
+        {
+            for (var frame = 0; frame < 40; frame++)
+            {
+                // The views are posed from their entities every frame.
+                for (var i = 0; i < views.Count; i++)
+                    views[i].Transform.SetPositionAndRotation(stops[i], Quaternion.Identity);
+                Test.Frames(1);
+            }
+            for (var i = 0; i < views.Count; i++)
+                for (var j = i + 1; j < views.Count; j++)
+                {
+                    var overlap = RacerSpacing.Separation(views[i].Transform.Position, s_ahead, views[j].Transform.Position, s_ahead, RacerSpacing.HalfFootprint * 0.97f);
+                    Assert.True(overlap is null, $"karts {i} and {j} overlap by {overlap}");
+                }
+        }
+        finally
+        {
+            foreach (var view in views)
+                SceneObject.DestroyImmediate(view.Object);
+        }
+    }
+
     private static readonly Vector3 s_ahead = Vector3.UnitZ;
 
     public static TheoryData<Vector3, Vector3, Vector3?> Cases => new()
