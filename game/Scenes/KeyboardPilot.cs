@@ -49,12 +49,12 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? sh
             SimEventDispatcher.Subscribe<EventOnBoost>(this, e =>
             {
                 if (e.Entity == PlayerController.LocalPlayer && m_padShots++ < 2)
-                    m_pending = ("boost-pad-" + m_padShots.ToString(CultureInfo.InvariantCulture), 6);
+                    m_pending = ("boost-pad-" + m_padShots.ToString(CultureInfo.InvariantCulture), 1);
             });
             SimEventDispatcher.Subscribe<EventOnInventoryUpdate>(this, e =>
             {
                 if (e.Entity == PlayerController.LocalPlayer && m_itemShots++ < 3)
-                    m_pending = ("item-" + m_itemShots.ToString(CultureInfo.InvariantCulture), 20);
+                    m_pending = ("item-" + m_itemShots.ToString(CultureInfo.InvariantCulture), 3);
             });
         }
         inner.Load(context);
