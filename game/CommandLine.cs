@@ -29,6 +29,7 @@ internal sealed class GameCommand
     public bool TimeScaleGiven { get; set; }
     public string? DataFolder { get; set; }
     public Uri? Server { get; set; }
+    public string? Shots { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
 

@@ -72,6 +72,11 @@ public static class Program
             c.Drive = true;
             return null;
         }),
+        new("--shots", "DIR", SceneKinds.Race, "with --drive, screenshots into DIR: the start, every 15 s, a boost pad, an item, the finish and after", (c, v) =>
+        {
+            c.Shots = v;
+            return null;
+        }),
         new("--time-scale", "X", SceneKinds.Race, "with --drive, run the race X times faster (above 0, at most 8)", (c, v) =>
         {
             if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || scale is <= 0 or > 8 || float.IsNaN(scale))
@@ -152,7 +157,7 @@ public static class Program
             var window = command.Window with { FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf") };
             var scene = Scenes[command.Scene].Open();
             if (command.Drive)
-                scene = new KeyboardPilot((WorldHost)scene, command.TimeScale);
+                scene = new KeyboardPilot((WorldHost)scene, command.TimeScale, command.Shots);
             var result = DesktopWindow.Run(window, scene, new DesktopServices(log, data, preferences));
             log.Info($"Zorvane closed with exit code {result.ToString(CultureInfo.InvariantCulture)}");
             return result;

@@ -63,8 +63,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
             TextMeasurer = new PainterTextMeasurer(context.Canvas),
         });
         m_world.Render.QualityLevel = context.QualityLevel;
-        var images = m_world.Render.Textures;
-        Textures.SetWorldImages(address => images.GetValueOrDefault(address));
+        Textures.SetImages(m_world.Render.Images);
         SetScreen(m_world);
         setUp(m_world);
     }
