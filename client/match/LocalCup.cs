@@ -68,7 +68,18 @@ public static class LocalCup
             var name = MapScenePrefix + map.Path;
             var view = assets.Find<TrackView>(TrackView.PathOf(map.Path));
             scenes[track] = name;
-            world.Scenes.Register(name, _ => TrackScenery.Build(new SceneObject(name).Transform, view));
+            var matCap = RaceImages.Cups(race.Catalogue).FirstOrDefault(c => c.Maps?.Contains(track) == true);
+            world.Scenes.Register(name, _ =>
+            {
+                TrackScenery.Build(new SceneObject(name).Transform, view);
+                // The camera and the nicknames keep out of this track's solid parts; its cup lights it.
+                var obstacles = TrackObstacles.Of(map);
+                if (race.Camera?.Object.GetComponent<CameraRig>() is { } rig)
+                    rig.Obstacles = obstacles;
+                GameLabel.Occluders = obstacles;
+                if (matCap.MatCap is not null)
+                    world.FindFirstActiveObjectOfType<ShaderManager>()?.SetMatCap(matCap);
+            });
         }
         race.Callbacks.MapSceneName = map => scenes.GetValueOrDefault(map);
         return race;
