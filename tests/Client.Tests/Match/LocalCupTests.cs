@@ -108,6 +108,11 @@ public sealed class LocalCupTests : ClientFixture
             Assert.True(PlayerController.LocalPlayerController!.Finished);
             Assert.Contains(Results!.m_scorePanel!.scoreItems, row => row.localPlayer);
 
+            // Between the races: the wait for the next one, no end buttons.
+            Test.Until(() => Results is { } r && r.m_timerPanel is { ActiveSelf: true }, maxFrames: 20_000);
+            Assert.False(Results!.m_buttonsPanel!.ActiveSelf);
+            Assert.Equal("Race over", Results.m_titleText!.Text);
+
             Test.Until(() => Results is { } r && r.m_buttonsPanel is { ActiveSelf: true }, maxFrames: 40_000);
 
             Assert.Equal(["LoadingScreenUI", "CountdownScreenUI", "ControlsScreenUI", "ScoreScreenUI", "LoadingScreenUI", "CountdownScreenUI", "ControlsScreenUI", "ScoreScreenUI"], PanelsShown());
