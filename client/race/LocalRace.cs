@@ -80,7 +80,7 @@ public sealed class LocalRace : SceneBehaviour
         new SceneObject("PhysicsManager").AddComponent<PhysicsManager>();
 
         var mapPath = "tracks/" + options.Track;
-        TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
+        TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)), TrackTheme.Load(options.ContentRoot, options.Track));
         race.Camera = RaceCamera.Build(root.Transform);
         race.m_grid = new SceneObject("Grid", root.Transform).AddComponent<GameController>(g =>
         {

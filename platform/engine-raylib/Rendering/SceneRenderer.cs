@@ -20,16 +20,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 normalView;
         out vec3 viewNormal;
+        out vec2 uv;
         out vec4 tint;
         out float viewDepth;
         void main()
         {
             viewNormal = mat3(normalView) * vertexNormal;
+            uv = vertexTexCoord;
             tint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // With a perspective projection w is the distance along the view axis.
@@ -40,10 +43,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 viewNormal;
+        in vec2 uv;
         in vec4 tint;
         in float viewDepth;
         uniform sampler2D _MatCap;
+        uniform sampler2D surface;
         uniform vec4 colour;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColour;
+        uniform float capWeight;
         uniform float _MainLightOverride;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -56,7 +64,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float studio = 0.5 + 0.5 * max(dot(n, normalize(vec3(0.2, 0.5, 0.85))), 0.0);
             float amount = clamp(_MainLightOverride, 0.0, 1.0);
             vec3 light = mix(cap.rgb, vec3(studio), amount);
-            vec3 base = tint.rgb * colour.rgb;
+            // The sun lights by the normal in view space; without a sun the material light is all there is.
+            light = light * mix(1.0, capWeight, 1.0 - amount) + sunColour * max(dot(n, sunDirection), 0.0) * (1.0 - amount);
+            vec3 base = tint.rgb * colour.rgb * texture(surface, uv).rgb;
             vec3 lit = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount));
             float fog = clamp((viewDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), tint.a * colour.a);
@@ -71,6 +81,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int m_overrideLocation;
     private readonly int m_fogColourLocation;
     private readonly int m_fogRangeLocation;
+    private readonly int m_surfaceLocation;
+    private readonly int m_sunDirectionLocation;
+    private readonly int m_sunColourLocation;
+    private readonly int m_capWeightLocation;
+    private readonly GpuTexture m_white;
+    private uint m_boundSurface;
     private readonly GpuTexture m_defaultMatCap;
     private GpuTexture m_matCap;
     private bool m_meshState;
@@ -104,6 +120,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public QualitySettings Quality { get; set; } = QualitySettings.ForLevel(QualitySettings.HighestLevel);
     public FogSettings Fog { get; set; } = new(new Rgba(150, 190, 230), 60f, 260f);
 
+    /// <summary>A gradient drawn behind the window's 3D pass; null leaves the clear colour.</summary>
+    public SkySettings? Sky { get; set; }
+
+    /// <summary>The sun's light; the default (black) leaves the material light as it is.</summary>
+    public SunSettings Sun { get; set; } = new(new Vector3(-0.4f, 0.8f, 0.45f), Rgba.Black);
+
     /// <summary>The colour the window's pass clears to; null clears to the fog colour.</summary>
     public Rgba? Background { get; set; }
 
@@ -126,6 +148,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_overrideLocation = RL.GetShaderLocation(m_shader, MainLightOverrideProperty);
         m_fogColourLocation = RL.GetShaderLocation(m_shader, "fogColor");
         m_fogRangeLocation = RL.GetShaderLocation(m_shader, "fogRange");
+        m_surfaceLocation = RL.GetShaderLocation(m_shader, "surface");
+        m_sunDirectionLocation = RL.GetShaderLocation(m_shader, "sunDirection");
+        m_sunColourLocation = RL.GetShaderLocation(m_shader, "sunColour");
+        m_capWeightLocation = RL.GetShaderLocation(m_shader, "capWeight");
+        m_white = GpuTexture.FromPixels(1, 1, [Rgba.White]);
         m_defaultMatCap = GpuTexture.FromPixels(64, 64, GeneratedImages.MatCap(64, new Rgba(200, 225, 255), new Rgba(120, 100, 80)));
         m_disc = GpuTexture.FromPixels(32, 32, GeneratedImages.SoftDisc(32));
         m_matCap = m_defaultMatCap;
@@ -211,14 +238,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = new GpuMesh(vertices.Count, indices.Count / 3);
         mesh.AllocVertices();
+        mesh.AllocTexCoords();
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
         var positions = mesh.VerticesAs<Vector3>();
         var normals = mesh.NormalsAs<Vector3>();
         var colours = mesh.ColorsAs<Rgba>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        var hasUvs = data.Uvs.Count == data.Positions.Count;
         for (var i = 0; i < vertices.Count; i++)
         {
+            uvs[i] = hasUvs ? data.Uvs[vertices[i]] : Vector2.Zero;
             positions[i] = data.Positions[vertices[i]];
             normals[i] = data.Normals[vertices[i]];
             colours[i] = data.Colours[vertices[i]];
@@ -271,7 +302,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(m_target);
             RL.ClearBackground(ClearColour.ToColor());
         }
+        if (Sky is { } sky)
+            DrawSky(camera, sky, w, h);
         SetMatrices(camera, w, h);
+    }
+
+    // The gradient runs from the top of the picture to where the horizon shows; below it the horizon colour.
+    private static void DrawSky(ViewCamera camera, SkySettings sky, int w, int h)
+    {
+        var forward = camera.Target - camera.Position;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        var horizon = 0f;
+        if (flat.LengthSquared() > 1e-6f && camera.WorldToScreen(camera.Position + (Vector3.Normalize(flat) * (ViewCamera.Far * 0.5f)), w, h) is { } screen)
+            horizon = Math.Clamp(screen.Y, 0, h);
+        else if (forward.Y < 0)
+            horizon = h;
+        var top = (int)MathF.Round(horizon);
+        if (top > 0)
+            RL.DrawRectangleGradientV(0, 0, w, top, sky.Top.ToColor(), sky.Horizon.ToColor());
+        if (top < h)
+            RL.DrawRectangle(0, top, w, h - top, sky.Horizon.ToColor());
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void Begin(ViewCamera camera, int width, int height, GpuTexture? viewTarget)
@@ -321,8 +372,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(m_fogColourLocation, &fogColour, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(m_fogRangeLocation, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
         Rlgl.SetUniform(m_matCapLocation, &slot, (int)ShaderUniformDataType.Int, 1);
+        var surfaceSlot = 1;
+        Rlgl.SetUniform(m_surfaceLocation, &surfaceSlot, (int)ShaderUniformDataType.Int, 1);
+        var sun = Sun.Colour;
+        var sunColour = new Vector3(sun.R / 255f, sun.G / 255f, sun.B / 255f);
+        var toSun = Sun.Direction.LengthSquared() > 0 ? Vector3.Normalize(Vector3.TransformNormal(Sun.Direction, m_view)) : Vector3.UnitY;
+        // With a sun the material light gives the shading and the sun the rest.
+        var capWeight = sunColour == Vector3.Zero ? 1f : 0.75f;
+        Rlgl.SetUniform(m_sunDirectionLocation, &toSun, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(m_sunColourLocation, &sunColour, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(m_capWeightLocation, &capWeight, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(m_matCap.Texture.Id);
+        BindSurface(m_white);
+    }
+
+    private void BindSurface(GpuTexture texture)
+    {
+        if (m_boundSurface == texture.Texture.Id)
+            return;
+        m_boundSurface = texture.Texture.Id;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(texture.Texture.Id);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private void EndMeshes()
@@ -331,6 +403,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         m_meshState = false;
         Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        m_boundSurface = 0;
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
@@ -363,6 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var light = material.MainLightOverride;
                 Rlgl.SetUniform(m_colourLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
                 Rlgl.SetUniform(m_overrideLocation, &light, (int)ShaderUniformDataType.Float, 1);
+                BindSurface(material.Texture ?? m_white);
             }
             Rlgl.EnableVertexArray(part.Mesh.VaoId);
             Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
@@ -603,6 +680,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadShader(m_shader);
         m_defaultMatCap.Dispose();
         m_disc.Dispose();
+        m_white.Dispose();
     }
 }
 
