@@ -199,8 +199,8 @@ public static class TrackScenery
                     }
                 }
             }
-            Line(view.StartAt.AsFloat);
-            Line(view.FinishAt.AsFloat);
+            Line(view.StartAt.AsFloat, gantry: false);
+            Line(view.FinishAt.AsFloat, gantry: true);
             Emit("Road", road, RoadTexture);
             Emit("Ice", ice, IceTexture);
             Emit("Verge", verge, VergeTexture);
@@ -213,8 +213,8 @@ public static class TrackScenery
                 Add(name, surface.Build(name), texture, light);
         }
 
-        // A checker two metres deep across the whole road: squares of half a metre.
-        private void Line(float at)
+        // A checker two metres deep across the whole road: squares of half a metre; the finish has a gantry over it.
+        private void Line(float at, bool gantry)
         {
             var line = new Surface();
             Row a = RowAt(at - 1), b = RowAt(at + 1);
@@ -222,22 +222,28 @@ public static class TrackScenery
             line.Quad(At(a, -a.Half) + lift, At(b, -b.Half) + lift, At(b, b.Half) + lift, At(a, a.Half) + lift,
                 Uv(0, 0), Uv(0, 1), Uv(b.Half, 1), Uv(a.Half, 0), Vector3.UnitY);
             Emit("Line " + at.ToString(System.Globalization.CultureInfo.InvariantCulture), line, CheckerTexture);
-            // A gantry over the line with a checkered banner.
+            if (gantry)
+                Gantry(at, a, b);
+        }
+
+        // A gantry over the line with a checkered banner.
+        private void Gantry(float at, Row a, Row b)
+        {
             var span = (MathF.Max(a.Half, b.Half) * 2) + (m_verge * 2) + (m_wallOut * 2) + 1f;
-            var gantry = new ModelBuilder();
-            SceneryProps.Gantry(gantry, span, new Colour(0.85f, 0.85f, 0.88f));
+            var frame = new ModelBuilder();
+            SceneryProps.Gantry(frame, span, new Colour(0.85f, 0.85f, 0.88f));
             var row = RowAt(at);
             var pose = Matrix4x4.CreateFromQuaternion(SceneMath.Euler(0, row.Heading, 0)) * Matrix4x4.CreateTranslation(Flat(row.P) + new Vector3(0, Ground(row.P), 0));
-            Props(0).Append(gantry, pose);
+            Props(0).Append(frame, pose);
             var banner = new Surface();
-            var top = Ground(row.P) + 6.6f;
+            var top = Ground(row.P) + 6.9f;
             Vector3 l = Flat(row.P) - (row.FlatRight * (span / 2)), r = Flat(row.P) + (row.FlatRight * (span / 2));
             var forward = Vector3.Cross(row.FlatRight, Vector3.UnitY);
             foreach (var face in (ReadOnlySpan<float>)[-1f, 1f])
             {
                 var off = forward * (0.3f * face);
-                banner.Quad(l + off + new Vector3(0, top - 1.4f, 0), r + off + new Vector3(0, top - 1.4f, 0), r + off + new Vector3(0, top, 0), l + off + new Vector3(0, top, 0),
-                    Uv(0, 1), Uv(span / 1.4f, 1), Uv(span / 1.4f, 0), Uv(0, 0), forward * face);
+                banner.Quad(l + off + new Vector3(0, top - 1f, 0), r + off + new Vector3(0, top - 1f, 0), r + off + new Vector3(0, top, 0), l + off + new Vector3(0, top, 0),
+                    Uv(0, 1), Uv(span, 1), Uv(span, 0), Uv(0, 0), forward * face);
             }
             Emit("Banner " + at.ToString(System.Globalization.CultureInfo.InvariantCulture), banner, CheckerTexture, 0.6f);
         }
@@ -455,31 +461,40 @@ public static class TrackScenery
                 for (var z = 0; z <= nz; z++)
                     heights[x, z] = terrain.Kind == TerrainKind.Water ? m_floor - 1f : Ground(min + new Vector3(x * cell, 0, z * cell));
             }
-            var ground = new Surface();
+            // Tiles of shared-vertex grids, so that the renderer skips the ones behind the camera or in the fog.
             var scale = terrain.Surface.Scale;
             var relief = MathF.Max(terrain.Relief, 1f);
-            Vector3 P(int x, int z) => min + new Vector3(x * cell, heights[x, z], z * cell);
-            Colour Tint(int x, int z)
+            const int Tile = 24;
+            for (var tx = 0; tx < nx; tx += Tile)
             {
-                if (terrain.Kind is not (TerrainKind.Hills or TerrainKind.Dunes))
-                    return Colour.White;
-                var k = 0.85f + (0.3f * Math.Clamp((heights[x, z] - m_floor) / relief, 0f, 1f));
-                return new Colour(k, k, k);
-            }
-            for (var x = 0; x < nx; x++)
-            {
-                for (var z = 0; z < nz; z++)
+                for (var tz = 0; tz < nz; tz += Tile)
                 {
-                    Vector3 a = P(x, z), b = P(x, z + 1), c = P(x + 1, z + 1), d = P(x + 1, z);
-                    var first = ground.V.Count;
-                    ground.Quad(a, b, c, d, Uv(a.X / scale, a.Z / scale), Uv(b.X / scale, b.Z / scale), Uv(c.X / scale, c.Z / scale), Uv(d.X / scale, d.Z / scale), Vector3.UnitY);
-                    ground.C[first] = Tint(x, z);
-                    ground.C[first + 1] = Tint(x, z + 1);
-                    ground.C[first + 2] = Tint(x + 1, z + 1);
-                    ground.C[first + 3] = Tint(x + 1, z);
+                    int cx = Math.Min(Tile, nx - tx), cz = Math.Min(Tile, nz - tz);
+                    var tile = new Surface();
+                    for (var x = 0; x <= cx; x++)
+                    {
+                        for (var z = 0; z <= cz; z++)
+                        {
+                            var h = heights[tx + x, tz + z];
+                            var p = min + new Vector3((tx + x) * cell, h, (tz + z) * cell);
+                            var k = terrain.Kind is TerrainKind.Hills or TerrainKind.Dunes ? 0.85f + (0.3f * Math.Clamp((h - m_floor) / relief, 0f, 1f)) : 1f;
+                            tile.V.Add(p);
+                            tile.Uv.Add(Uv(p.X / scale, p.Z / scale));
+                            tile.C.Add(new Colour(k, k, k));
+                        }
+                    }
+                    var row = cz + 1;
+                    for (var x = 0; x < cx; x++)
+                    {
+                        for (var z = 0; z < cz; z++)
+                        {
+                            int a = (x * row) + z, b = a + 1, c = a + row + 1, d = a + row;
+                            tile.I.AddRange([a, b, c, a, c, d]);
+                        }
+                    }
+                    Emit(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Ground {tx} {tz}"), tile, GroundTexture);
                 }
             }
-            Emit("Ground", ground, GroundTexture);
             if (terrain.Kind == TerrainKind.Water)
                 Quay();
             if (terrain.Kind == TerrainKind.Hall)
@@ -489,7 +504,7 @@ public static class TrackScenery
         // The docks: a concrete quay on the left of the course, piers under the road's edges on the right.
         private void Quay()
         {
-            render.Textures[QuayTexture] = new TexturePattern(TexturePatternKind.Tiles, new Colour(0.62f, 0.6f, 0.56f), new Colour(0.5f, 0.48f, 0.45f), 2);
+            render.Textures[QuayTexture] = new TexturePattern(TexturePatternKind.Tiles, new Colour(0.48f, 0.47f, 0.45f), new Colour(0.4f, 0.39f, 0.37f), 2);
             var quay = new Surface();
             var piers = new ModelBuilder();
             var width = MathF.Max(theme.Terrain.Relief, 10f);

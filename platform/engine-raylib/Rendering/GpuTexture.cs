@@ -41,7 +41,7 @@ public sealed class GpuTexture : IDisposable
             if (surface)
             {
                 RL.GenTextureMipmaps(ref texture);
-                RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
                 RL.SetTextureWrap(texture, TextureWrap.Repeat);
                 return new GpuTexture(texture);
             }

@@ -87,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int m_capWeightLocation;
     private readonly GpuTexture m_white;
     private uint m_boundSurface;
+    private float m_hiddenBeyond = float.MaxValue;
     private readonly GpuTexture m_defaultMatCap;
     private GpuTexture m_matCap;
     private bool m_meshState;
@@ -129,7 +130,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The colour the window's pass clears to; null clears to the fog colour.</summary>
     public Rgba? Background { get; set; }
 
-    internal Rgba ClearColour => Background ?? Fog.Colour;
+    internal Rgba ClearColour => Sky?.Horizon ?? Background ?? Fog.Colour;
     public ViewCamera Camera { get; private set; } = new(new Vector3(0, 2, -6), Vector3.Zero);
 
     /// <summary>Mesh parts drawn in the last scene (parts outside the view are skipped).</summary>
@@ -317,12 +318,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             horizon = Math.Clamp(screen.Y, 0, h);
         else if (forward.Y < 0)
             horizon = h;
+        // The pass was cleared to the horizon colour; the gradient is opaque, so it is drawn without blending.
         var top = (int)MathF.Round(horizon);
-        if (top > 0)
-            RL.DrawRectangleGradientV(0, 0, w, top, sky.Top.ToColor(), sky.Horizon.ToColor());
-        if (top < h)
-            RL.DrawRectangle(0, top, w, h - top, sky.Horizon.ToColor());
+        if (top <= 0)
+            return;
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawRectangleGradientV(0, 0, w, top, sky.Top.ToColor(), sky.Horizon.ToColor());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Begin(ViewCamera camera, int width, int height, GpuTexture? viewTarget)
@@ -341,6 +345,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetMatrices(ViewCamera camera, int w, int h)
     {
+        // Past the end of the fog everything has the fog's colour: parts wholly that far away are not drawn.
+        m_hiddenBeyond = Fog.End > Fog.Start && Fog.End > 0 ? Fog.End : float.MaxValue;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -424,7 +430,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var first = true;
         foreach (var part in mesh.Parts)
         {
-            if (!m_frustum.Intersects(Vector3.Transform(part.Centre, world), part.Radius * scale))
+            var centre = Vector3.Transform(part.Centre, world);
+            var radius = part.Radius * scale;
+            if (!m_frustum.Intersects(centre, radius) || Vector3.Distance(centre, Camera.Position) - radius > m_hiddenBeyond)
                 continue;
             if (first)
             {

@@ -112,8 +112,9 @@ public static class SurfaceImages
     {
         var n = Hash(x, y, seed);
         var blotch = Smooth(x / (float)Size, y / (float)Size, 8, seed + 11);
-        var c = Shade(a, 0.9f + (0.12f * n) + (0.1f * (blotch - 0.5f)));
-        return n > 0.985f ? Rgba.Lerp(c, b, 0.3f) : c;
+        // Fine grain with dark pebbles and a few pale ones.
+        var c = Shade(a, 0.92f + (0.1f * n) + (0.1f * (blotch - 0.5f)));
+        return n > 0.992f ? Rgba.Lerp(c, b, 0.2f) : n < 0.02f ? Shade(c, 0.78f) : c;
     }
 
     private static Rgba Shade(Rgba c, float k) => Rgba.FromFloats(c.R / 255f * k, c.G / 255f * k, c.B / 255f * k, c.A / 255f);
