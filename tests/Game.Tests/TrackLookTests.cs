@@ -11,13 +11,13 @@ namespace Zorvane.Game.Tests;
 [Collection(WindowTests.Name)]
 public sealed class TrackLookTests(WindowTestHost host)
 {
-    /// <summary>Below the closest pair measured on the shipped themes (0.29, glacier and tutorial mid-race), with room for the race running a little differently.</summary>
+    /// <summary>Half the closest pair measured on the shipped themes (0.31, farm and meadow at the start): room for the race running a little differently.</summary>
     private const double MinimumDistance = 0.15;
 
     private static readonly (string Name, string[] Arguments)[] s_moments =
     [
         ("start", ["--frames", "120"]),
-        ("mid-race", ["--drive", "--time-scale", "4", "--frames", "520"]),
+        ("mid-race", ["--drive", "--time-scale", "6", "--frames", "300"]),
     ];
 
     private static IReadOnlyList<string> Tracks()
@@ -43,7 +43,7 @@ public sealed class TrackLookTests(WindowTestHost host)
         foreach (var (moment, arguments) in s_moments)
         {
             var histograms = new double[tracks.Count][];
-            Parallel.For(0, tracks.Count, new ParallelOptions { MaxDegreeOfParallelism = 3 },
+            Parallel.For(0, tracks.Count, new ParallelOptions { MaxDegreeOfParallelism = 2 },
                 i => histograms[i] = Histogram(host.Screenshot([.. arguments, "--scene", "race:" + tracks[i]])));
             for (var a = 0; a < tracks.Count; a++)
             {

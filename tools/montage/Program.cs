@@ -66,7 +66,7 @@ internal static class Program
     public static readonly (string Name, string[] Arguments)[] Captures =
     [
         ("start", ["--frames", "120"]),
-        ("mid", ["--drive", "--time-scale", "4", "--frames", "520"]),
+        ("mid", ["--drive", "--time-scale", "6", "--frames", "300"]),
     ];
 
     private static bool Run(string folder, string[] arguments)

@@ -142,6 +142,16 @@ public sealed class TrackThemeTests : ClientFixture
             }
             Assert.True(shown[0] < shown[1] && shown[1] < shown[2], $"{track}: vertices shown at levels 0, 1, 2: {string.Join(", ", shown)}");
             Assert.True(World.Render.Textures.Count >= 6, $"{track}: {World.Render.Textures.Count} generated textures");
+            // The start and the finish are checkers of half-metre squares across the road, not one painted band.
+            var lines = root.GetComponentsInChildren<MeshRenderer>().Where(r => r.Object.Name.StartsWith("Line ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, lines.Count);
+            foreach (var line in lines)
+            {
+                var pattern = World.Render.Textures[line.Material.Texture!];
+                Assert.Equal(TexturePatternKind.Checker, pattern.Kind);
+                var across = line.Mesh!.Uvs.Max(uv => uv.X) - line.Mesh.Uvs.Min(uv => uv.X);
+                Assert.True(across * pattern.Cells >= 16, $"{track}: {across * pattern.Cells} squares across the line");
+            }
             SceneObject.DestroyImmediate(root);
         }
     }
