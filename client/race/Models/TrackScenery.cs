@@ -660,7 +660,8 @@ public static class TrackScenery
             }
             if (roads.I.Count > 0)
             {
-                render.Textures[ArrowTexture] = new TexturePattern(TexturePatternKind.Arrow, theme.Road.First, new Colour(1f, 1f, 1f));
+                var arrow = theme.Props.First(p => p.Kind == PropKind.RoadArrow).Colour;
+                render.Textures[ArrowTexture] = new TexturePattern(TexturePatternKind.Arrow, theme.Road.First, arrow);
                 Emit("Road arrows", roads, ArrowTexture);
             }
         }
@@ -681,10 +682,10 @@ public static class TrackScenery
                 case PropKind.RoadArrow:
                 {
                     // An arrow painted on the road, pointing the way; its texture's arrow points towards v = 0.
-                    var a = RowAt(row.Distance - 3f);
-                    var b = RowAt(row.Distance + 3f);
+                    var a = RowAt(row.Distance - (4f * rule.Scale));
+                    var b = RowAt(row.Distance + (4f * rule.Scale));
                     var lift = Vector3.UnitY * 0.015f;
-                    var w = 2.5f * rule.Scale;
+                    var w = MathF.Min(3f * rule.Scale, row.Half - 1f);
                     roads.Quad(At(a, -w) + lift, At(b, -w) + lift, At(b, w) + lift, At(a, w) + lift, Uv(0, 1), Uv(0, 0), Uv(1, 0), Uv(1, 1), Vector3.UnitY);
                     break;
                 }

@@ -380,11 +380,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(m_matCapLocation, &slot, (int)ShaderUniformDataType.Int, 1);
         var surfaceSlot = 1;
         Rlgl.SetUniform(m_surfaceLocation, &surfaceSlot, (int)ShaderUniformDataType.Int, 1);
+        // The sun adds up to about half of full light; the material light keeps its shading under it.
         var sun = Sun.Colour;
-        var sunColour = new Vector3(sun.R / 255f, sun.G / 255f, sun.B / 255f);
+        var sunColour = new Vector3(sun.R / 255f, sun.G / 255f, sun.B / 255f) * 0.45f;
         var toSun = Sun.Direction.LengthSquared() > 0 ? Vector3.Normalize(Vector3.TransformNormal(Sun.Direction, m_view)) : Vector3.UnitY;
         // With a sun the material light gives the shading and the sun the rest.
-        var capWeight = sunColour == Vector3.Zero ? 1f : 0.75f;
+        var capWeight = sunColour == Vector3.Zero ? 1f : 0.7f;
         Rlgl.SetUniform(m_sunDirectionLocation, &toSun, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(m_sunColourLocation, &sunColour, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(m_capWeightLocation, &capWeight, (int)ShaderUniformDataType.Float, 1);
