@@ -151,6 +151,9 @@ public static class TrackScenery
                 r.Material = new Material { Texture = texture };
                 if (light > 0)
                     r.Material.Floats["_MainLightOverride"] = light;
+                // Ice shines: the icy road and ice walls mirror the sky.
+                if (texture == IceTexture || (texture == WallTexture && theme.Wall.Style == WallStyle.Ice))
+                    r.Material.Floats["_Gloss"] = 0.8f;
             });
         }
 
@@ -299,10 +302,9 @@ public static class TrackScenery
                     Vector3 toa = ta + (outA * wall.Thickness), tob = tb + (outB * wall.Thickness);
                     Vector3 boa = pa + (outA * wall.Thickness) - new Vector3(0, 2f, 0), bob = pb + (outB * wall.Thickness) - new Vector3(0, 2f, 0);
                     float ua = a.Distance / scale, ub = b.Distance / scale;
-                    var shade = wall.Style == WallStyle.Rock ? new Colour(1f, 1f, 1f) : Colour.White;
-                    surface.Quad(pa - new Vector3(0, 0.5f, 0), pb - new Vector3(0, 0.5f, 0), tb, ta, Uv(ua, 0), Uv(ub, 0), Uv(ub, hb / scale), Uv(ua, ha / scale), -outB, shade);
-                    surface.Quad(ta, tb, tob, toa, Uv(ua, ha / scale), Uv(ub, hb / scale), Uv(ub, (hb + wall.Thickness) / scale), Uv(ua, (ha + wall.Thickness) / scale), Vector3.UnitY, shade);
-                    surface.Quad(toa, tob, bob, boa, Uv(ua, 0), Uv(ub, 0), Uv(ub, hb / scale), Uv(ua, ha / scale), outB, shade);
+                    surface.Quad(pa - new Vector3(0, 0.5f, 0), pb - new Vector3(0, 0.5f, 0), tb, ta, Uv(ua, 0), Uv(ub, 0), Uv(ub, hb / scale), Uv(ua, ha / scale), -outB);
+                    surface.Quad(ta, tb, tob, toa, Uv(ua, ha / scale), Uv(ub, hb / scale), Uv(ub, (hb + wall.Thickness) / scale), Uv(ua, (ha + wall.Thickness) / scale), Vector3.UnitY);
+                    surface.Quad(toa, tob, bob, boa, Uv(ua, 0), Uv(ub, 0), Uv(ub, hb / scale), Uv(ua, ha / scale), outB);
                 }
             }
             Emit("Walls", surface, WallTexture);

@@ -146,7 +146,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
             var surface = new SurfaceMaterial(
                 material?.Colour.ToRgba() ?? Rgba.White,
                 material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride,
-                SurfaceTexture(material?.Texture));
+                SurfaceTexture(material?.Texture),
+                material is not null && material.Floats.TryGetValue(SceneRenderer.GlossProperty, out var gloss) ? gloss : 0f);
             renderer.DrawMesh(m_meshes.Get(mesh.Mesh!), mesh.Transform.LocalToWorld, surface);
         }
         foreach (var emitter in m_output.Particles)

@@ -4,9 +4,9 @@ namespace Zorvane.Engine.Raylib.Rendering;
 
 /// <summary>
 /// What an opaque mesh is drawn with: a colour, the "_MainLightOverride" amount (0 scene light, 1 neutral light)
-/// and a surface texture multiplied in by the mesh's texture coordinates (none: plain).
+/// a surface texture multiplied in by the mesh's texture coordinates (none: plain) and the "_Gloss" amount.
 /// </summary>
-public readonly record struct SurfaceMaterial(Rgba Colour, float MainLightOverride = 0f, GpuTexture? Texture = null);
+public readonly record struct SurfaceMaterial(Rgba Colour, float MainLightOverride = 0f, GpuTexture? Texture = null, float Gloss = 0f);
 
 /// <summary>A sky from the top of the picture to the horizon.</summary>
 public readonly record struct SkySettings(Rgba Top, Rgba Horizon);

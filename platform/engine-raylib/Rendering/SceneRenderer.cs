@@ -16,6 +16,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const string MatCapProperty = "_MatCap";
     /// <summary>Material float: 0 lights by "_MatCap", 1 by a neutral studio light.</summary>
     public const string MainLightOverrideProperty = "_MainLightOverride";
+    /// <summary>Material float: 0 matt (the default), 1 a glossy surface that mirrors the sky at grazing angles.</summary>
+    public const string GlossProperty = "_Gloss";
 
     private const string VertexShader = """
         #version 330
@@ -52,6 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 sunDirection;
         uniform vec3 sunColour;
         uniform float capWeight;
+        uniform float gloss;
         uniform float _MainLightOverride;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -67,7 +70,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             // The sun lights by the normal in view space; without a sun the material light is all there is.
             light = light * mix(1.0, capWeight, 1.0 - amount) + sunColour * max(dot(n, sunDirection), 0.0) * (1.0 - amount);
             vec3 base = tint.rgb * colour.rgb * texture(surface, uv).rgb;
-            vec3 lit = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount));
+            vec3 lit = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount) * (1.0 + gloss));
+            // A glossy surface mirrors the sky where it is seen at a grazing angle.
+            lit = mix(lit, fogColor * 1.1, clamp(pow(1.0 - abs(n.z), 3.0) * gloss, 0.0, 0.7));
             float fog = clamp((viewDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), tint.a * colour.a);
         }
@@ -85,6 +90,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int m_sunDirectionLocation;
     private readonly int m_sunColourLocation;
     private readonly int m_capWeightLocation;
+    private readonly int m_glossLocation;
     private readonly GpuTexture m_white;
     private uint m_boundSurface;
     private float m_hiddenBeyond = float.MaxValue;
@@ -153,6 +159,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_sunDirectionLocation = RL.GetShaderLocation(m_shader, "sunDirection");
         m_sunColourLocation = RL.GetShaderLocation(m_shader, "sunColour");
         m_capWeightLocation = RL.GetShaderLocation(m_shader, "capWeight");
+        m_glossLocation = RL.GetShaderLocation(m_shader, "gloss");
         m_white = GpuTexture.FromPixels(1, 1, [Rgba.White]);
         m_defaultMatCap = GpuTexture.FromPixels(64, 64, GeneratedImages.MatCap(64, new Rgba(200, 225, 255), new Rgba(120, 100, 80)));
         m_disc = GpuTexture.FromPixels(32, 32, GeneratedImages.SoftDisc(32));
@@ -448,6 +455,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var light = material.MainLightOverride;
                 Rlgl.SetUniform(m_colourLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
                 Rlgl.SetUniform(m_overrideLocation, &light, (int)ShaderUniformDataType.Float, 1);
+                var gloss = material.Gloss;
+                Rlgl.SetUniform(m_glossLocation, &gloss, (int)ShaderUniformDataType.Float, 1);
                 BindSurface(material.Texture ?? m_white);
             }
             Rlgl.EnableVertexArray(part.Mesh.VaoId);
