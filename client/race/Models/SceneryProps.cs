@@ -44,14 +44,14 @@ public static class SceneryProps
             {
                 var h = R(5f, 8f);
                 var green = Mix(new Colour(0.13f, 0.38f, 0.2f), new Colour(0.2f, 0.46f, 0.22f), R(0, 1));
-                m.Cylinder(new Vector3(0, h * 0.15f, 0), Vector3.UnitY, 0.28f, h * 0.3f, 6, s_bark);
+                m.Cylinder(new Vector3(0, h * 0.15f, 0), Vector3.UnitY, 0.28f, h * 0.3f, 5, s_bark);
                 for (var tier = 0; tier < 3; tier++)
                 {
                     var y = h * (0.2f + (tier * 0.22f));
                     var r = h * (0.34f - (tier * 0.08f));
-                    m.Cone(new Vector3(0, y, 0), Vector3.UnitY, r, h * 0.42f, 8, green);
+                    m.Cone(new Vector3(0, y, 0), Vector3.UnitY, r, h * 0.42f, 7, green);
                     if (kind == PropKind.SnowPine)
-                        m.Cone(new Vector3(0, y + (h * 0.2f), 0), Vector3.UnitY, r * 0.55f, h * 0.22f, 8, s_snow);
+                        m.Cone(new Vector3(0, y + (h * 0.2f), 0), Vector3.UnitY, r * 0.55f, h * 0.22f, 7, s_snow);
                 }
                 break;
             }
@@ -60,9 +60,9 @@ public static class SceneryProps
                 var h = R(4f, 6.5f);
                 m.Cylinder(new Vector3(0, h * 0.3f, 0), Vector3.UnitY, 0.3f, h * 0.6f, 6, s_bark);
                 var leaves = Mix(new Colour(0.24f, 0.55f, 0.2f), new Colour(0.38f, 0.66f, 0.22f), R(0, 1));
-                m.Sphere(new Vector3(0, h * 0.75f, 0), h * 0.32f, 6, 9, leaves)
-                    .Sphere(new Vector3(h * 0.2f, h * 0.62f, h * 0.05f), h * 0.22f, 5, 8, Shade(leaves, 0.9f))
-                    .Sphere(new Vector3(-h * 0.18f, h * 0.66f, -h * 0.08f), h * 0.24f, 5, 8, Shade(leaves, 1.08f));
+                m.Sphere(new Vector3(0, h * 0.75f, 0), h * 0.32f, 5, 8, leaves)
+                    .Sphere(new Vector3(h * 0.2f, h * 0.62f, h * 0.05f), h * 0.22f, 4, 6, Shade(leaves, 0.9f))
+                    .Sphere(new Vector3(-h * 0.18f, h * 0.66f, -h * 0.08f), h * 0.24f, 4, 6, Shade(leaves, 1.08f));
                 break;
             }
             case PropKind.Bush:
@@ -268,12 +268,11 @@ public static class SceneryProps
             case PropKind.Flowers:
             {
                 Colour[] petals = [tint, new(1f, 0.9f, 0.25f), new(0.95f, 0.95f, 1f), new(0.95f, 0.4f, 0.6f)];
-                for (var i = 0; i < 14; i++)
+                // Heads of flowers standing in the grass; a few boxes each, so that fields of them stay cheap.
+                for (var i = 0; i < 9; i++)
                 {
-                    var p = new Vector3(R(-2f, 2f), 0, R(-2f, 2f));
-                    var h = R(0.3f, 0.6f);
-                    m.Box(p + new Vector3(0, h / 2, 0), new Vector3(0.05f, h, 0.05f), new Colour(0.2f, 0.5f, 0.2f))
-                        .Box(p + new Vector3(0, h, 0), new Vector3(0.28f, 0.12f, 0.28f), petals[random.Next(petals.Length)], SceneMath.Euler(0, 45, 0));
+                    var p = new Vector3(R(-2f, 2f), R(0.2f, 0.45f), R(-2f, 2f));
+                    m.Box(p, new Vector3(0.3f, 0.14f, 0.3f), petals[random.Next(petals.Length)], SceneMath.Euler(0, 45, 0));
                 }
                 break;
             }

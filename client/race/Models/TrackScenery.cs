@@ -455,7 +455,7 @@ public static class TrackScenery
             min -= new Vector3(margin, 0, margin);
             max += new Vector3(margin, 0, margin);
             var size = max - min;
-            var cell = MathF.Max(terrain.Kind is TerrainKind.Hills or TerrainKind.Dunes ? 7f : 20f, MathF.Max(size.X, size.Z) / 220f);
+            var cell = MathF.Max(terrain.Kind is TerrainKind.Hills or TerrainKind.Dunes ? 10f : 20f, MathF.Max(size.X, size.Z) / 180f);
             int nx = Math.Max(1, (int)MathF.Ceiling(size.X / cell)), nz = Math.Max(1, (int)MathF.Ceiling(size.Z / cell));
             var heights = new float[nx + 1, nz + 1];
             for (var x = 0; x <= nx; x++)
