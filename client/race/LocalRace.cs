@@ -95,7 +95,7 @@ public sealed class LocalRace : SceneBehaviour
 
         var mapPath = "tracks/" + options.Track;
         if (options.StartSession)
-            TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
+            TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)), TrackTheme.Load(options.ContentRoot, options.Track));
         race.Camera = RaceCamera.Build(root.Transform);
         if (simulation.Find<SimMap>(mapPath) is { } simMap && race.Camera.Object.GetComponent<CameraRig>() is { } rig)
             rig.Obstacles = GameLabel.Occluders = race.Obstacles = TrackObstacles.Of(simMap);
@@ -171,13 +171,14 @@ public sealed class LocalRace : SceneBehaviour
         return racer;
     }
 
-    /// <summary>The kart variant shown for a kart template: the local racer's choice, else the variants of its model in turn by seat.</summary>
+    /// <summary>The kart variant shown for a kart template: the local racer's choice, else one of its model's variants by seat.</summary>
     private VehicleVariantData? KartVariant(AssetId prototype, int seat, bool local)
     {
         var variants = Catalogue?.Vehicles.Vehicles.SelectMany(m => m.Variants).Where(v => v.Prototype == prototype).ToList() ?? [];
         if (local && variants.FirstOrDefault(v => v.Identifier == m_localKartVariant) is { } chosen)
             return chosen;
-        return variants.Count == 0 ? null : variants[seat % variants.Count];
+        // Seats are spread over the variants by a hash, so that bots of one model do not all wear one colour.
+        return variants.Count == 0 ? null : variants[(int)((uint)(seat + 1) * 2654435761u >> 20) % variants.Count];
     }
 
     // No picture until the camera has the local racer: the first frames would show an empty road.

@@ -369,7 +369,15 @@ public sealed class TrackDescription : SimAsset, IAssetSource
     public IReadOnlyList<BuiltAsset> Build(ICollection<(string Field, string Message)> problems)
     {
         var geometry = TrackBuilder.Build(this);
-        return [new BuiltAsset("", TrackBuilder.ToMap(this, geometry)), new BuiltAsset(TrackView.Suffix, new TrackView { Meshes = geometry.RenderMeshes })];
+        return [new BuiltAsset("", TrackBuilder.ToMap(this, geometry)), new BuiltAsset(TrackView.Suffix, new TrackView
+        {
+            Meshes = geometry.RenderMeshes,
+            Samples = [.. geometry.Samples],
+            Verge = Verge,
+            WallHeight = WallHeight,
+            StartAt = GridAt + 2,
+            FinishAt = geometry.Length - FinishBeforeEnd,
+        })];
     }
 
     private static string Text(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

@@ -88,5 +88,18 @@ public sealed class TrackView : SimAsset
 
     public List<TrackMesh> Meshes = [];
 
+    /// <summary>The centre line's cross-sections, for scenery that follows the road.</summary>
+    public List<TrackSample> Samples = [];
+
+    /// <summary>Verge beside the road on each side, and the wall height (0: no walls).</summary>
+    public FixedPoint Verge;
+
+    public FixedPoint WallHeight;
+
+    /// <summary>Distances along the centre line of the start line and the finish line.</summary>
+    public FixedPoint StartAt;
+
+    public FixedPoint FinishAt;
+
     public static string PathOf(string mapPath) => mapPath + Suffix;
 }

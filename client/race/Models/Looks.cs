@@ -37,7 +37,8 @@ public sealed class PilotPose : SceneBehaviour
         var steer = m.GetFloat("Steering");
         var forward = m.GetFloat("ForwardAcceleration");
         var lateral = m.GetFloat("LateralAcceleration");
-        var lean = new Vector3(-forward * 12f, 0, lateral * 15f - (steer * 8f));
+        // The pilot leans into the turn (the top towards the side it steers to), a little eased by the lateral pull.
+        var lean = new Vector3(-forward * 12f, 0, (lateral * 4f) - (steer * 16f));
         var bodyOffset = Vector3.Zero;
         float armPitch = standing ? 80f : 10f, leftRoll = 0, rightRoll = 0, rightPitch = armPitch;
         if (m.GetBool("HoldingItem"))

@@ -23,6 +23,42 @@ public sealed class ModelBuilder
         return mesh;
     }
 
+    /// <summary>Adds another builder's shapes moved by <paramref name="transform"/> (rotation, uniform scale and translation).</summary>
+    public ModelBuilder Append(ModelBuilder other, Matrix4x4 transform)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        var first = m_vertices.Count;
+        foreach (var v in other.m_vertices)
+            m_vertices.Add(Vector3.Transform(v, transform));
+        m_colours.AddRange(other.m_colours);
+        // A mirroring transform turns faces inside out; each triangle's winding is swapped back.
+        var mirrored = transform.GetDeterminant() < 0;
+        for (var i = 0; i < other.m_indices.Count; i += 3)
+        {
+            m_indices.Add(first + other.m_indices[i]);
+            m_indices.Add(first + other.m_indices[mirrored ? i + 2 : i + 1]);
+            m_indices.Add(first + other.m_indices[mirrored ? i + 1 : i + 2]);
+        }
+        return this;
+    }
+
+    /// <summary>A triangular prism along Z: a gable roof of <paramref name="size"/> (width, height, length) whose base is centred on <paramref name="baseCentre"/>.</summary>
+    public ModelBuilder Gable(Vector3 baseCentre, Vector3 size, Colour roof, Colour ends)
+    {
+        var h = size / 2;
+        Vector3 l0 = baseCentre + new Vector3(-h.X, 0, -h.Z), r0 = baseCentre + new Vector3(h.X, 0, -h.Z), t0 = baseCentre + new Vector3(0, size.Y, -h.Z);
+        Vector3 l1 = l0 + new Vector3(0, 0, size.Z), r1 = r0 + new Vector3(0, 0, size.Z), t1 = t0 + new Vector3(0, 0, size.Z);
+        Quad(l0, l1, t1, t0, roof);
+        Quad(r0, t0, t1, r1, roof);
+        int a = Vertex(l0, ends), b = Vertex(t0, ends), c = Vertex(r0, ends);
+        Triangle(a, b, c);
+        a = Vertex(l1, ends);
+        b = Vertex(r1, ends);
+        c = Vertex(t1, ends);
+        Triangle(a, b, c);
+        return this;
+    }
+
     private int Vertex(Vector3 p, Colour c)
     {
         m_vertices.Add(p);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zorvane.Client.Match;
 using Zorvane.Engine;
@@ -126,7 +127,7 @@ public static class RaceModels
             Renderer(Part("Shell", visual.Transform, Vector3.Zero), shell, paint),
             Renderer(Part("Details", visual.Transform, Vector3.Zero), details, s_white),
         };
-        var seat = Part("Seat", visual.Transform, new Vector3(0, y + (b.Y * 0.35f), -b.Z * 0.12f));
+        var seat = Part("Seat", visual.Transform, new Vector3(0, y + (b.Y * 0.35f) + 0.08f, -b.Z * 0.12f));
         vehicle.CharacterPosition = seat.Transform;
         vehicle.BesidePosition = Part("Beside", root.Transform, new Vector3(-b.X - 0.4f, 0, 0)).Transform;
         vehicle.VehicleItemPosition = Part("Carried item", visual.Transform, new Vector3(0, y + b.Y + 0.35f, -b.Z * 0.45f)).Transform;
@@ -214,7 +215,7 @@ public static class RaceModels
         var b = s.Body;
         var top = y + (b.Y / 2);
         // Seat back, steering wheel, floor pan, bumpers and exhausts in dark and metal tones.
-        m.Box(new Vector3(0, top + (b.Y * 0.5f) + 0.25f, -b.Z * 0.3f), new Vector3(0.6f, 0.55f, 0.15f), s_dark)
+        m.Box(new Vector3(0, top + (b.Y * 0.5f) + 0.08f, -b.Z * 0.3f), new Vector3(0.6f, 0.2f, 0.15f), s_dark)
             .Torus(new Vector3(0, top + (b.Y * 0.5f) + 0.25f, b.Z * 0.12f), new Vector3(0, 0.5f, -1f), 0.18f, 0.035f, 14, 6, s_dark)
             .Box(new Vector3(0, y - 0.05f, 0), new Vector3(b.X * 0.9f, 0.08f, b.Z * 1.02f), s_dark)
             .Box(new Vector3(0, y, (b.Z / 2) + 0.12f), new Vector3(b.X * 0.95f, 0.14f, 0.14f), s_metal)
@@ -243,30 +244,46 @@ public static class RaceModels
     }
 
     /// <summary>
-    /// A pilot in the variant's colour: suit, helmet and visor, arms on the wheel; the model gives the head its
-    /// character (fox ears, robot antenna, frog eyes, ace goggles).
+    /// A pilot in the variant's colour, sized to sit above the seat back: a suit with broad shoulders, a collar
+    /// and a number patch on the back, a neck and a head that reads from behind as well as from the front. The
+    /// model gives the head its character: a striped helmet (with a ponytail for "Pilot 01"), a fox with big
+    /// ears under an open helmet, a robot's box head, a frog's eyes under a cap, an ace's leather cap and scarf.
     /// </summary>
     public static SceneObject PilotModel(string model, Colour colour)
     {
         var root = new SceneObject("Pilot " + model);
         var controller = root.AddComponent<PilotController>();
         var rig = Part("Rig", root.Transform, Vector3.Zero);
+        rig.Transform.LocalScale = new Vector3(1.2f);
         rig.AddComponent<AnimationStateMachine>(a => a.Controller = Animators.Standing);
         var body = Part("Body", rig.Transform, Vector3.Zero);
         var torso = Cached("pilot torso", m => m
-            .Frustum(new Vector3(0, 0.3f, 0), Vector3.UnitY, 0.27f, 0.22f, 0.55f, 12, s_white)
-            .Sphere(new Vector3(0, 0.58f, 0), 0.22f, 6, 12, s_white)
-            .Box(new Vector3(0, 0.12f, 0.12f), new Vector3(0.42f, 0.2f, 0.35f), s_white));
+            .Frustum(new Vector3(0, 0.14f, 0), Vector3.UnitY, 0.24f, 0.22f, 0.28f, 12, s_white)
+            .Frustum(new Vector3(0, 0.42f, -0.01f), Vector3.UnitY, 0.22f, 0.28f, 0.3f, 12, s_white)
+            .Box(new Vector3(0, 0.56f, -0.01f), new Vector3(0.6f, 0.12f, 0.3f), s_white)
+            .Sphere(new Vector3(-0.29f, 0.55f, -0.01f), 0.11f, 5, 8, s_white)
+            .Sphere(new Vector3(0.29f, 0.55f, -0.01f), 0.11f, 5, 8, s_white)
+            .Box(new Vector3(0, 0.12f, 0.14f), new Vector3(0.42f, 0.18f, 0.36f), s_white));
         Renderer(Part("Torso", body.Transform, Vector3.Zero), torso, colour);
-        var head = Part("Head", body.Transform, new Vector3(0, 0.85f, 0));
-        var headMesh = Cached("pilot head " + model, m => Head(m, model));
-        Renderer(head, headMesh, s_white);
-        Renderer(Part("Helmet", head.Transform, Vector3.Zero), Cached("pilot helmet " + model, m => Helmet(m, model)), colour);
+        var trim = Cached("pilot trim", m => m
+            .Torus(new Vector3(0, 0.62f, -0.01f), Vector3.UnitY, 0.13f, 0.04f, 12, 6, s_white)
+            .Frustum(new Vector3(0, 0.27f, 0), Vector3.UnitY, 0.235f, 0.225f, 0.06f, 12, s_dark)
+            .Disc(new Vector3(0, 0.42f, -0.27f), -Vector3.UnitZ, 0.1f, 12, s_white)
+            .Box(new Vector3(0, 0.42f, -0.275f), new Vector3(0.03f, 0.1f, 0.01f), s_dark)
+            .Box(new Vector3(-0.16f, 0.42f, -0.235f), new Vector3(0.05f, 0.3f, 0.05f), s_white)
+            .Box(new Vector3(0.16f, 0.42f, -0.235f), new Vector3(0.05f, 0.3f, 0.05f), s_white));
+        Renderer(Part("Trim", body.Transform, Vector3.Zero), trim, s_white);
+        var head = Part("Head", body.Transform, new Vector3(0, 0.86f, 0));
+        Renderer(head, Cached("pilot head " + model, m => Head(m, model)), s_white);
+        // The fox's fur is orange whatever its suit, so its open helmet is white with the suit's colour in the trim.
+        if (model != "pilot_robot")
+            Renderer(Part("Helmet", head.Transform, Vector3.Zero), Cached("pilot helmet " + model, m => Helmet(m, model)), model == "pilot_fox" ? s_white : colour);
+        Renderer(Part("Helmet trim", head.Transform, Vector3.Zero), Cached(string.Create(CultureInfo.InvariantCulture, $"pilot helmet trim {model} {colour}"), m => HelmetTrim(m, model, colour)), s_white);
         var arm = Cached("pilot arm", m => m
-            .Cylinder(new Vector3(0, 0, 0.2f), Vector3.UnitZ, 0.075f, 0.42f, 8, s_white)
-            .Sphere(new Vector3(0, 0, 0.43f), 0.09f, 5, 8, s_dark));
-        var left = Part("Arm L", body.Transform, new Vector3(-0.26f, 0.55f, 0));
-        var right = Part("Arm R", body.Transform, new Vector3(0.26f, 0.55f, 0));
+            .Cylinder(new Vector3(0, 0, 0.2f), Vector3.UnitZ, 0.08f, 0.42f, 8, s_white)
+            .Sphere(new Vector3(0, 0, 0.43f), 0.095f, 5, 8, s_dark));
+        var left = Part("Arm L", body.Transform, new Vector3(-0.3f, 0.53f, 0));
+        var right = Part("Arm R", body.Transform, new Vector3(0.3f, 0.53f, 0));
         Renderer(left, arm, colour);
         Renderer(right, arm, colour);
         var hand = Part("Hand", right.Transform, new Vector3(0, 0.1f, 0.45f));
@@ -281,41 +298,94 @@ public static class RaceModels
         return root;
     }
 
+    private static readonly Colour s_fur = new(0.91f, 0.47f, 0.16f);
+    private static readonly Colour s_frog = new(0.36f, 0.72f, 0.3f);
+    private static readonly Colour s_leather = new(0.42f, 0.27f, 0.15f);
+    private static readonly Colour s_hair = new(0.35f, 0.2f, 0.1f);
+    private static readonly Colour s_visor = new(0.12f, 0.16f, 0.28f);
+
+    // The head in its own colours, with the neck below it.
     private static ModelBuilder Head(ModelBuilder m, string model)
     {
-        m.Sphere(Vector3.Zero, 0.2f, 8, 12, s_skin);
+        m.Cylinder(new Vector3(0, -0.2f, 0), Vector3.UnitY, 0.08f, 0.14f, 8, s_skin);
         switch (model)
         {
             case "pilot_fox":
-                m.Cone(new Vector3(0.12f, 0.22f, 0), Vector3.UnitY, 0.08f, 0.2f, 6, new Colour(0.95f, 0.5f, 0.15f))
-                    .Cone(new Vector3(-0.12f, 0.22f, 0), Vector3.UnitY, 0.08f, 0.2f, 6, new Colour(0.95f, 0.5f, 0.15f))
-                    .Cone(new Vector3(0, -0.02f, 0.15f), Vector3.UnitZ, 0.08f, 0.16f, 6, new Colour(0.95f, 0.5f, 0.15f));
+                m.Sphere(Vector3.Zero, 0.21f, 8, 12, s_fur)
+                    .Cone(new Vector3(0, -0.03f, 0.15f), Vector3.UnitZ, 0.1f, 0.17f, 8, s_white)
+                    .Sphere(new Vector3(0, -0.02f, 0.32f), 0.03f, 4, 6, s_dark);
+                foreach (var x in (ReadOnlySpan<float>)[-0.13f, 0.13f])
+                {
+                    m.Cone(new Vector3(x, 0.17f, -0.02f), Vector3.Normalize(new Vector3(x, 1, 0)), 0.09f, 0.26f, 6, s_fur)
+                        .Cone(new Vector3(x * 1.45f, 0.37f, -0.02f), Vector3.Normalize(new Vector3(x, 1, 0)), 0.04f, 0.08f, 6, s_dark);
+                }
                 break;
             case "pilot_robot":
-                m.Box(new Vector3(0, 0, 0), new Vector3(0.34f, 0.3f, 0.32f), s_metal)
-                    .Cylinder(new Vector3(0, 0.3f, 0), Vector3.UnitY, 0.015f, 0.2f, 4, s_metal)
-                    .Sphere(new Vector3(0, 0.42f, 0), 0.05f, 4, 6, new Colour(1f, 0.2f, 0.2f));
+                m.Box(Vector3.Zero, new Vector3(0.38f, 0.34f, 0.36f), s_metal)
+                    .Box(new Vector3(0, 0.02f, 0.18f), new Vector3(0.3f, 0.1f, 0.02f), new Colour(0.3f, 0.95f, 1f))
+                    .Cylinder(new Vector3(0, 0.27f, 0), Vector3.UnitY, 0.015f, 0.22f, 4, s_metal)
+                    .Sphere(new Vector3(0, 0.4f, 0), 0.05f, 4, 6, new Colour(1f, 0.2f, 0.2f))
+                    .Cylinder(new Vector3(-0.2f, 0, 0), Vector3.UnitX, 0.07f, 0.05f, 8, s_dark)
+                    .Cylinder(new Vector3(0.2f, 0, 0), Vector3.UnitX, 0.07f, 0.05f, 8, s_dark);
                 break;
             case "pilot_frog":
-                m.Sphere(new Vector3(0.1f, 0.2f, 0.05f), 0.08f, 5, 8, s_white)
-                    .Sphere(new Vector3(-0.1f, 0.2f, 0.05f), 0.08f, 5, 8, s_white)
-                    .Sphere(new Vector3(0.1f, 0.21f, 0.12f), 0.035f, 4, 6, s_dark)
-                    .Sphere(new Vector3(-0.1f, 0.21f, 0.12f), 0.035f, 4, 6, s_dark);
+                m.Sphere(new Vector3(0, -0.02f, 0.02f), 0.22f, 8, 12, s_frog, new Vector3(1.15f, 0.85f, 1f))
+                    .Sphere(new Vector3(0.11f, 0.17f, 0.06f), 0.085f, 5, 8, s_frog)
+                    .Sphere(new Vector3(-0.11f, 0.17f, 0.06f), 0.085f, 5, 8, s_frog)
+                    .Sphere(new Vector3(0.11f, 0.18f, 0.12f), 0.05f, 4, 6, s_white)
+                    .Sphere(new Vector3(-0.11f, 0.18f, 0.12f), 0.05f, 4, 6, s_white)
+                    .Sphere(new Vector3(0.11f, 0.19f, 0.16f), 0.025f, 4, 6, s_dark)
+                    .Sphere(new Vector3(-0.11f, 0.19f, 0.16f), 0.025f, 4, 6, s_dark);
                 break;
             default:
+                m.Sphere(Vector3.Zero, 0.2f, 8, 12, s_skin);
                 break;
         }
         return m;
     }
 
-    private static ModelBuilder Helmet(ModelBuilder m, string model)
+    // The part in the variant's colour: a full helmet, an open one for the fox, a cap for the frog and the ace.
+    private static ModelBuilder Helmet(ModelBuilder m, string model) => model switch
     {
-        if (model == "pilot_robot")
-            return m.Box(new Vector3(0, 0.17f, 0), new Vector3(0.36f, 0.05f, 0.34f), s_white);
-        m.Sphere(new Vector3(0, 0.04f, -0.02f), 0.235f, 8, 14, s_white, new Vector3(1f, 0.95f, 1f))
-            .Box(new Vector3(0, 0.02f, 0.2f), new Vector3(0.3f, 0.12f, 0.06f), new Colour(0.15f, 0.2f, 0.35f));
-        if (model == "pilot_ace")
-            m.Torus(new Vector3(0, -0.2f, 0), Vector3.UnitY, 0.17f, 0.05f, 12, 6, new Colour(0.9f, 0.9f, 0.85f));
+        "pilot_fox" => m.Sphere(new Vector3(0, 0.06f, -0.03f), 0.2f, 6, 12, s_white, new Vector3(1.08f, 0.7f, 1.05f)),
+        "pilot_frog" => m.Sphere(new Vector3(0, 0.08f, -0.04f), 0.2f, 6, 12, s_white, new Vector3(1.1f, 0.5f, 1f))
+            .Box(new Vector3(0, 0.06f, 0.17f), new Vector3(0.3f, 0.03f, 0.16f), s_white),
+        "pilot_ace" => m.Sphere(new Vector3(0, 0.04f, -0.02f), 0.225f, 7, 12, s_white, new Vector3(1f, 0.85f, 1f)),
+        _ => m.Sphere(new Vector3(0, 0.03f, -0.01f), 0.25f, 8, 14, s_white, new Vector3(1f, 1f, 1.05f)),
+    };
+
+    // Details in their own colours: visors, stripes, goggles, hair and scarf, which read from behind.
+    private static ModelBuilder HelmetTrim(ModelBuilder m, string model, Colour colour)
+    {
+        var contrast = colour.R + colour.G + colour.B > 2.2f ? s_dark : s_white;
+        switch (model)
+        {
+            case "pilot_fox":
+                m.Torus(new Vector3(0, 0.02f, 0), Vector3.UnitY, 0.222f, 0.028f, 14, 5, s_dark)
+                    .Torus(new Vector3(0, 0.1f, -0.03f), Vector3.UnitX, 0.205f, 0.03f, 16, 5, colour)
+                    .Box(new Vector3(0, 0.04f, 0.21f), new Vector3(0.26f, 0.07f, 0.04f), new Colour(0.3f, 0.75f, 0.95f));
+                break;
+            case "pilot_robot":
+                m.Box(new Vector3(0, 0.19f, 0), new Vector3(0.4f, 0.05f, 0.38f), colour)
+                    .Box(new Vector3(0, 0, -0.185f), new Vector3(0.2f, 0.16f, 0.02f), colour);
+                break;
+            case "pilot_frog":
+                m.Torus(new Vector3(0, 0.13f, -0.04f), Vector3.UnitX, 0.1f, 0.02f, 10, 4, contrast);
+                break;
+            case "pilot_ace":
+                m.Torus(new Vector3(0, 0.1f, 0), Vector3.UnitY, 0.215f, 0.025f, 14, 5, s_leather)
+                    .Cylinder(new Vector3(0.08f, 0.13f, 0.2f), Vector3.UnitZ, 0.055f, 0.04f, 10, new Colour(0.6f, 0.85f, 1f), s_metal)
+                    .Cylinder(new Vector3(-0.08f, 0.13f, 0.2f), Vector3.UnitZ, 0.055f, 0.04f, 10, new Colour(0.6f, 0.85f, 1f), s_metal)
+                    .Torus(new Vector3(0, -0.22f, 0), Vector3.UnitY, 0.15f, 0.05f, 12, 6, s_white)
+                    .Box(new Vector3(0.06f, -0.26f, -0.3f), new Vector3(0.1f, 0.03f, 0.3f), s_white, SceneMath.Euler(-25, 10, 0));
+                break;
+            default:
+                m.Torus(new Vector3(0, 0.03f, -0.01f), Vector3.UnitX, 0.245f, 0.025f, 16, 5, contrast)
+                    .Box(new Vector3(0, 0.02f, 0.22f), new Vector3(0.32f, 0.13f, 0.06f), s_visor);
+                if (model == "Pilot 01")
+                    m.Sphere(new Vector3(0, -0.2f, -0.2f), 0.07f, 4, 6, s_hair).Cone(new Vector3(0, -0.22f, -0.22f), new Vector3(0, -0.6f, -1f), 0.06f, 0.22f, 6, s_hair);
+                break;
+        }
         return m;
     }
 

@@ -72,6 +72,8 @@ internal sealed class MeshCache(Func<MeshData, UploadedMesh> upload, Action<Uplo
             var colour = mesh.Colours is { } colours ? colours[i].ToRgba() : Rgba.White;
             data.AddVertex(mesh.Vertices[i], normals[i], colour);
         }
+        if (mesh.Uvs.Length == mesh.Vertices.Length)
+            data.Uvs.AddRange(mesh.Uvs);
         data.Indices.AddRange(mesh.Indices);
         return data;
     }

@@ -6,11 +6,13 @@ namespace Zorvane.Engine.Raylib.Host;
 /// The textures behind engine addresses (sprites, the global "_MatCap"): pixels made in code,
 /// registered by address (here, or in the world's <see cref="ImageLibrary"/>) and uploaded on first use. An unknown address has no texture, with one log line.
 /// "ui/panel" (a white rounded panel, nine-slice border 12) and "ui/disc" (a soft white disc) are built in.
+/// Surface textures of the world's generated patterns are kept here too, with mipmaps.
 /// </summary>
 public sealed class TextureTable : IDisposable
 {
     private readonly Dictionary<string, (int Width, int Height, Func<Rgba[]> Pixels)> m_sources = [];
     private readonly Dictionary<string, GpuTexture?> m_loaded = [];
+    private readonly Dictionary<string, (TexturePattern Pattern, GpuTexture Texture)> m_surfaces = [];
     private Action<string> m_log = _ => { };
     private ImageLibrary? m_images;
 
@@ -59,10 +61,25 @@ public sealed class TextureTable : IDisposable
         return rgba;
     }
 
+    /// <summary>The texture of a generated surface pattern, made on first use with mipmaps; needs the open window.</summary>
+    internal GpuTexture GetSurface(string address, TexturePattern pattern)
+    {
+        if (m_surfaces.TryGetValue(address, out var known) && known.Pattern == pattern)
+            return known.Texture;
+        known.Texture?.Dispose();
+        var pixels = SurfaceImages.Pattern(pattern.Kind, pattern.First.ToRgba(), pattern.Second.ToRgba(), pattern.Cells, pattern.Seed);
+        var texture = GpuTexture.Surface(SurfaceImages.Size, SurfaceImages.Size, pixels);
+        m_surfaces[address] = (pattern, texture);
+        return texture;
+    }
+
     public void Dispose()
     {
         foreach (var texture in m_loaded.Values)
             texture?.Dispose();
         m_loaded.Clear();
+        foreach (var (_, texture) in m_surfaces.Values)
+            texture.Dispose();
+        m_surfaces.Clear();
     }
 }

@@ -96,6 +96,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
     {
         var renderer = m_context.Renderer;
         renderer.Fog = new FogSettings(render.FogColour.ToRgba(), render.FogStart, render.FogEnd);
+        renderer.Sky = render.Sky is { } sky ? new SkySettings(sky.Top.ToRgba(), sky.Horizon.ToRgba()) : null;
+        renderer.Sun = new SunSettings(render.SunDirection, render.SunColour.ToRgba());
         renderer.SetMatCap(render.GlobalTextures.TryGetValue(MatCap, out var address) ? Textures.Get(address) : null);
         // The world already thins particles and shortens trails by its quality level; the renderer keeps only the render scale.
         renderer.Quality = QualitySettings.ForLevel(render.QualityLevel) with { ParticleDensity = 1f, TrailLength = 1f };
@@ -146,7 +148,9 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
                 m_context.Log.Warning($"Render: shader {material.Shader} is drawn with the matcap shader");
             var surface = new SurfaceMaterial(
                 material?.Colour.ToRgba() ?? Rgba.White,
-                material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride);
+                material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride,
+                SurfaceTexture(material?.Texture),
+                material is not null && material.Floats.TryGetValue(SceneRenderer.GlossProperty, out var gloss) ? gloss : 0f);
             renderer.DrawMesh(m_meshes.Get(mesh.Mesh!), mesh.Transform.LocalToWorld, surface);
         }
         foreach (var emitter in m_output.Particles)
@@ -186,6 +190,14 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
             renderer.DrawLine(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_line), (line.StartWidth + line.EndWidth) / 2,
                 line.StartColour.ToRgba(), line.EndColour.ToRgba());
         }
+    }
+
+    // A material's texture: a generated pattern of the world, else a registered image.
+    private GpuTexture? SurfaceTexture(string? address)
+    {
+        if (address is null)
+            return null;
+        return World.Render.Textures.TryGetValue(address, out var pattern) ? Textures.GetSurface(address, pattern) : Textures.Get(address);
     }
 
     // A camera other than the window's: drawn into a texture of its viewport's size, shown over the viewport.

@@ -11,6 +11,8 @@ public sealed class GpuTexture : IDisposable
     internal RenderTexture2D? RenderTarget { get; private set; }
     public int Width => Texture.Width;
     public int Height => Texture.Height;
+    /// <summary>Levels of detail stored (1: no mipmaps).</summary>
+    public int Mipmaps => Texture.Mipmaps;
 
     private GpuTexture(Texture2D texture) => Texture = texture;
 
@@ -22,7 +24,12 @@ public sealed class GpuTexture : IDisposable
     }
 
     /// <summary>Pixels row by row from the top left.</summary>
-    public static unsafe GpuTexture FromPixels(int width, int height, Rgba[] pixels, bool smooth = true)
+    public static GpuTexture FromPixels(int width, int height, Rgba[] pixels, bool smooth = true) => Load(width, height, pixels, smooth, false);
+
+    /// <summary>A surface texture: repeated across a mesh, with mipmaps so that it stays calm in the distance.</summary>
+    public static GpuTexture Surface(int width, int height, Rgba[] pixels) => Load(width, height, pixels, true, true);
+
+    private static unsafe GpuTexture Load(int width, int height, Rgba[] pixels, bool smooth, bool surface)
     {
         ArgumentNullException.ThrowIfNull(pixels);
         if (width <= 0 || height <= 0 || pixels.Length != width * height)
@@ -31,6 +38,13 @@ public sealed class GpuTexture : IDisposable
         {
             var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var texture = RL.LoadTextureFromImage(image);
+            if (surface)
+            {
+                RL.GenTextureMipmaps(ref texture);
+                RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+                RL.SetTextureWrap(texture, TextureWrap.Repeat);
+                return new GpuTexture(texture);
+            }
             RL.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             RL.SetTextureWrap(texture, TextureWrap.Clamp);
             return new GpuTexture(texture);

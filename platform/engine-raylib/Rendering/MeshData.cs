@@ -11,6 +11,8 @@ public sealed class MeshData
     public List<Vector3> Positions { get; } = [];
     public List<Vector3> Normals { get; } = [];
     public List<Rgba> Colours { get; } = [];
+    /// <summary>Texture coordinates per vertex, or empty (the texture's corner is used).</summary>
+    public List<Vector2> Uvs { get; } = [];
     public List<int> Indices { get; } = [];
 
     public int TriangleCount => Indices.Count / 3;
@@ -58,6 +60,8 @@ public sealed class MeshData
             Normals.Add(Vector3.Normalize(Vector3.TransformNormal(other.Normals[i], transform)));
             Colours.Add(other.Colours[i]);
         }
+        if (other.Uvs.Count == other.Positions.Count && Uvs.Count == first)
+            Uvs.AddRange(other.Uvs);
         // A mirroring transform turns faces inside out; swap each triangle's winding back.
         var mirrored = transform.GetDeterminant() < 0;
         for (var i = 0; i < other.Indices.Count; i += 3)

@@ -16,20 +16,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const string MatCapProperty = "_MatCap";
     /// <summary>Material float: 0 lights by "_MatCap", 1 by a neutral studio light.</summary>
     public const string MainLightOverrideProperty = "_MainLightOverride";
+    /// <summary>Material float: 0 matt (the default), 1 a glossy surface that mirrors the sky at grazing angles.</summary>
+    public const string GlossProperty = "_Gloss";
 
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 normalView;
         out vec3 viewNormal;
+        out vec2 uv;
         out vec4 tint;
         out float viewDepth;
         void main()
         {
             viewNormal = mat3(normalView) * vertexNormal;
+            uv = vertexTexCoord;
             tint = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // With a perspective projection w is the distance along the view axis.
@@ -40,10 +45,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 viewNormal;
+        in vec2 uv;
         in vec4 tint;
         in float viewDepth;
         uniform sampler2D _MatCap;
+        uniform sampler2D surface;
         uniform vec4 colour;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColour;
+        uniform float capWeight;
+        uniform float gloss;
         uniform float _MainLightOverride;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -56,8 +67,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             float studio = 0.5 + 0.5 * max(dot(n, normalize(vec3(0.2, 0.5, 0.85))), 0.0);
             float amount = clamp(_MainLightOverride, 0.0, 1.0);
             vec3 light = mix(cap.rgb, vec3(studio), amount);
-            vec3 base = tint.rgb * colour.rgb;
-            vec3 lit = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount));
+            // The sun lights by the normal in view space; without a sun the material light is all there is.
+            light = light * mix(1.0, capWeight, 1.0 - amount) + sunColour * max(dot(n, sunDirection), 0.0) * (1.0 - amount);
+            vec3 base = tint.rgb * colour.rgb * texture(surface, uv).rgb;
+            vec3 lit = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount) * (1.0 + gloss));
+            // A glossy surface mirrors the sky where it is seen at a grazing angle.
+            lit = mix(lit, fogColor * 1.1, clamp(pow(1.0 - abs(n.z), 3.0) * gloss, 0.0, 0.7));
             float fog = clamp((viewDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), tint.a * colour.a);
         }
@@ -71,6 +86,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int m_overrideLocation;
     private readonly int m_fogColourLocation;
     private readonly int m_fogRangeLocation;
+    private readonly int m_surfaceLocation;
+    private readonly int m_sunDirectionLocation;
+    private readonly int m_sunColourLocation;
+    private readonly int m_capWeightLocation;
+    private readonly int m_glossLocation;
+    private readonly GpuTexture m_white;
+    private uint m_boundSurface;
+    private float m_hiddenBeyond = float.MaxValue;
     private readonly GpuTexture m_defaultMatCap;
     private GpuTexture m_matCap;
     private bool m_meshState;
@@ -104,10 +127,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     public QualitySettings Quality { get; set; } = QualitySettings.ForLevel(QualitySettings.HighestLevel);
     public FogSettings Fog { get; set; } = new(new Rgba(150, 190, 230), 60f, 260f);
 
+    /// <summary>A gradient drawn behind the window's 3D pass; null leaves the clear colour.</summary>
+    public SkySettings? Sky { get; set; }
+
+    /// <summary>The sun's light; the default (black) leaves the material light as it is.</summary>
+    public SunSettings Sun { get; set; } = new(new Vector3(-0.4f, 0.8f, 0.45f), Rgba.Black);
+
     /// <summary>The colour the window's pass clears to; null clears to the fog colour.</summary>
     public Rgba? Background { get; set; }
 
-    internal Rgba ClearColour => Background ?? Fog.Colour;
+    internal Rgba ClearColour => Sky?.Horizon ?? Background ?? Fog.Colour;
     public ViewCamera Camera { get; private set; } = new(new Vector3(0, 2, -6), Vector3.Zero);
 
     /// <summary>Mesh parts drawn in the last scene (parts outside the view are skipped).</summary>
@@ -126,6 +155,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_overrideLocation = RL.GetShaderLocation(m_shader, MainLightOverrideProperty);
         m_fogColourLocation = RL.GetShaderLocation(m_shader, "fogColor");
         m_fogRangeLocation = RL.GetShaderLocation(m_shader, "fogRange");
+        m_surfaceLocation = RL.GetShaderLocation(m_shader, "surface");
+        m_sunDirectionLocation = RL.GetShaderLocation(m_shader, "sunDirection");
+        m_sunColourLocation = RL.GetShaderLocation(m_shader, "sunColour");
+        m_capWeightLocation = RL.GetShaderLocation(m_shader, "capWeight");
+        m_glossLocation = RL.GetShaderLocation(m_shader, "gloss");
+        m_white = GpuTexture.FromPixels(1, 1, [Rgba.White]);
         m_defaultMatCap = GpuTexture.FromPixels(64, 64, GeneratedImages.MatCap(64, new Rgba(200, 225, 255), new Rgba(120, 100, 80)));
         m_disc = GpuTexture.FromPixels(32, 32, GeneratedImages.SoftDisc(32));
         m_matCap = m_defaultMatCap;
@@ -211,14 +246,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = new GpuMesh(vertices.Count, indices.Count / 3);
         mesh.AllocVertices();
+        mesh.AllocTexCoords();
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
         var positions = mesh.VerticesAs<Vector3>();
         var normals = mesh.NormalsAs<Vector3>();
         var colours = mesh.ColorsAs<Rgba>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        var hasUvs = data.Uvs.Count == data.Positions.Count;
         for (var i = 0; i < vertices.Count; i++)
         {
+            uvs[i] = hasUvs ? data.Uvs[vertices[i]] : Vector2.Zero;
             positions[i] = data.Positions[vertices[i]];
             normals[i] = data.Normals[vertices[i]];
             colours[i] = data.Colours[vertices[i]];
@@ -271,7 +310,30 @@ public sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(m_target);
             RL.ClearBackground(ClearColour.ToColor());
         }
+        if (Sky is { } sky)
+            DrawSky(camera, sky, w, h);
         SetMatrices(camera, w, h);
+    }
+
+    // The gradient runs from the top of the picture to where the horizon shows; below it the horizon colour.
+    private static void DrawSky(ViewCamera camera, SkySettings sky, int w, int h)
+    {
+        var forward = camera.Target - camera.Position;
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        var horizon = 0f;
+        if (flat.LengthSquared() > 1e-6f && camera.WorldToScreen(camera.Position + (Vector3.Normalize(flat) * (ViewCamera.Far * 0.5f)), w, h) is { } screen)
+            horizon = Math.Clamp(screen.Y, 0, h);
+        else if (forward.Y < 0)
+            horizon = h;
+        // The pass was cleared to the horizon colour; the gradient is opaque, so it is drawn without blending.
+        var top = (int)MathF.Round(horizon);
+        if (top <= 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawRectangleGradientV(0, 0, w, top, sky.Top.ToColor(), sky.Horizon.ToColor());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Begin(ViewCamera camera, int width, int height, GpuTexture? viewTarget)
@@ -290,6 +352,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetMatrices(ViewCamera camera, int w, int h)
     {
+        // Past the end of the fog everything has the fog's colour: parts wholly that far away are not drawn.
+        m_hiddenBeyond = Fog.End > Fog.Start && Fog.End > 0 ? Fog.End : float.MaxValue;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -321,8 +385,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(m_fogColourLocation, &fogColour, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(m_fogRangeLocation, &fogRange, (int)ShaderUniformDataType.Vec2, 1);
         Rlgl.SetUniform(m_matCapLocation, &slot, (int)ShaderUniformDataType.Int, 1);
+        var surfaceSlot = 1;
+        Rlgl.SetUniform(m_surfaceLocation, &surfaceSlot, (int)ShaderUniformDataType.Int, 1);
+        // The sun adds up to about half of full light; the material light keeps its shading under it.
+        var sun = Sun.Colour;
+        var sunColour = new Vector3(sun.R / 255f, sun.G / 255f, sun.B / 255f) * 0.45f;
+        var toSun = Sun.Direction.LengthSquared() > 0 ? Vector3.Normalize(Vector3.TransformNormal(Sun.Direction, m_view)) : Vector3.UnitY;
+        // With a sun the material light gives the shading and the sun the rest.
+        var capWeight = sunColour == Vector3.Zero ? 1f : 0.7f;
+        Rlgl.SetUniform(m_sunDirectionLocation, &toSun, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(m_sunColourLocation, &sunColour, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(m_capWeightLocation, &capWeight, (int)ShaderUniformDataType.Float, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(m_matCap.Texture.Id);
+        BindSurface(m_white);
+    }
+
+    private void BindSurface(GpuTexture texture)
+    {
+        if (m_boundSurface == texture.Texture.Id)
+            return;
+        m_boundSurface = texture.Texture.Id;
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(texture.Texture.Id);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private void EndMeshes()
@@ -331,6 +417,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         m_meshState = false;
         Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        m_boundSurface = 0;
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
@@ -348,7 +438,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var first = true;
         foreach (var part in mesh.Parts)
         {
-            if (!m_frustum.Intersects(Vector3.Transform(part.Centre, world), part.Radius * scale))
+            var centre = Vector3.Transform(part.Centre, world);
+            var radius = part.Radius * scale;
+            if (!m_frustum.Intersects(centre, radius) || Vector3.Distance(centre, Camera.Position) - radius > m_hiddenBeyond)
                 continue;
             if (first)
             {
@@ -363,6 +455,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var light = material.MainLightOverride;
                 Rlgl.SetUniform(m_colourLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
                 Rlgl.SetUniform(m_overrideLocation, &light, (int)ShaderUniformDataType.Float, 1);
+                var gloss = material.Gloss;
+                Rlgl.SetUniform(m_glossLocation, &gloss, (int)ShaderUniformDataType.Float, 1);
+                BindSurface(material.Texture ?? m_white);
             }
             Rlgl.EnableVertexArray(part.Mesh.VaoId);
             Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
@@ -603,6 +698,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadShader(m_shader);
         m_defaultMatCap.Dispose();
         m_disc.Dispose();
+        m_white.Dispose();
     }
 }
 

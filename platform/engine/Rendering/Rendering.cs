@@ -96,6 +96,18 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 300f;
     public Colour Ambient { get; set; } = new(0.4f, 0.4f, 0.45f);
 
+    /// <summary>Sky drawn behind the 3D pass, from the top of the picture down to the horizon; null shows the camera's background.</summary>
+    public SkyGradient? Sky { get; set; }
+
+    /// <summary>Direction towards the sun, in world space.</summary>
+    public Vector3 SunDirection { get; set; } = new(-0.4f, 0.8f, 0.45f);
+
+    /// <summary>Light of the sun added to the material light; black (the default) leaves the material light alone.</summary>
+    public Colour SunColour { get; set; } = Colour.Black;
+
+    /// <summary>Textures generated from a pattern, by the address a <see cref="Material.Texture"/> names.</summary>
+    public Dictionary<string, TexturePattern> Textures { get; } = [];
+
     /// <summary>Quality levels 0 (lowest) to <see cref="QualityLevelCount"/> - 1.</summary>
     public int QualityLevelCount { get; } = 3;
 
@@ -110,6 +122,55 @@ public sealed class RenderSettings
     /// <summary>Fraction of particles emitted at the current quality level.</summary>
     public float ParticleScale => QualityLevel switch { 0 => 0.25f, 1 => 0.5f, _ => 1f };
 }
+
+/// <summary>A vertical sky: <see cref="Top"/> at the top of the picture, <see cref="Horizon"/> at the horizon and below.</summary>
+public readonly record struct SkyGradient(Colour Top, Colour Horizon);
+
+/// <summary>The patterns a generated texture is made of; <see cref="TexturePattern"/> gives its colours.</summary>
+public enum TexturePatternKind
+{
+    /// <summary>Fine noise of the first colour with flecks of the second (asphalt, concrete, earth).</summary>
+    Grain = 0,
+
+    /// <summary>Asphalt grain with edge lines and a dashed centre line in the second colour; u runs across the road.</summary>
+    Road = 1,
+
+    /// <summary>Bands of the two colours along v (kerbs, field furrows).</summary>
+    Stripes = 2,
+
+    /// <summary>Squares of the two colours, <see cref="TexturePattern.Cells"/> across.</summary>
+    Checker = 3,
+
+    /// <summary>Wind ripples of sand.</summary>
+    Ripples = 4,
+
+    /// <summary>Soft snow with glints.</summary>
+    Snow = 5,
+
+    /// <summary>Boards along v with dark seams.</summary>
+    Planks = 6,
+
+    /// <summary>Floor slabs with joints and painted lines.</summary>
+    Tiles = 7,
+
+    /// <summary>Grass blades of two greens.</summary>
+    Grass = 8,
+
+    /// <summary>Horizontal rock strata of the two colours.</summary>
+    Strata = 9,
+
+    /// <summary>A facade: wall of the first colour with windows of the second.</summary>
+    Windows = 10,
+
+    /// <summary>Glossy ice: pale streaks and cracks.</summary>
+    Ice = 11,
+
+    /// <summary>An arrow pointing along +v, second colour on the first.</summary>
+    Arrow = 12,
+}
+
+/// <summary>A texture made in code: a pattern, two colours, its squares across (checker) and a seed for the noise.</summary>
+public sealed record TexturePattern(TexturePatternKind Kind, Colour First, Colour Second, int Cells = 8, int Seed = 1);
 
 /// <summary>
 /// A drawn camera: its object's world pose, a vertical field of view, clip planes and a background.
