@@ -37,7 +37,9 @@ public class RelayRaceTests(ITestOutputHelper output)
     {
         using var race = new OnlineRaceFixture(players: 3, bots: 5);
         OnlineRacer? leaver = null;
-        race.Race(() => race.Racers.Where(r => r != leaver).All(r => r.IsFinished), seconds: 90, eachLoop: () =>
+        // Done when the others have finished and have all seen the leaver go (a dropped peer is noticed after its time-out).
+        race.Race(() => leaver is not null && race.Racers.Where(r => r != leaver).All(r => r.IsFinished && r.RacerGoneAt.ContainsKey(leaver.Seat)),
+            seconds: 180, eachLoop: () =>
         {
             if (leaver is null && race.Racers[2].Verified is { } frame && frame.Global().State == GameState.Started && frame.Tick > 600)
             {
