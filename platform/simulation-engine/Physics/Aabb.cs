@@ -44,6 +44,20 @@ internal struct Aabb
     public readonly bool Overlaps(in Aabb b) =>
         MinX <= b.MaxX && MaxX >= b.MinX && MinY <= b.MaxY && MaxY >= b.MinY && MinZ <= b.MaxZ && MaxZ >= b.MinZ;
 
+    /// <summary>Whether the bounds of the segment from <paramref name="a"/> to <paramref name="b"/> overlap the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool OverlapsSegmentBounds(FixedVector3 a, FixedVector3 b) =>
+        System.Math.Max(a.X.Raw, b.X.Raw) >= MinX && System.Math.Min(a.X.Raw, b.X.Raw) <= MaxX
+        && System.Math.Max(a.Y.Raw, b.Y.Raw) >= MinY && System.Math.Min(a.Y.Raw, b.Y.Raw) <= MaxY
+        && System.Math.Max(a.Z.Raw, b.Z.Raw) >= MinZ && System.Math.Min(a.Z.Raw, b.Z.Raw) <= MaxZ;
+
+    /// <summary>The box grown by <paramref name="margin"/> raw units on every side.</summary>
+    public readonly Aabb Grown(long margin) => new()
+    {
+        MinX = MinX - margin, MinY = MinY - margin, MinZ = MinZ - margin,
+        MaxX = MaxX + margin, MaxY = MaxY + margin, MaxZ = MaxZ + margin,
+    };
+
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> touches the box (separating axes, exact).</summary>
     public readonly bool OverlapsSegment(FixedVector3 a, FixedVector3 b)
     {

@@ -125,26 +125,67 @@ public ref struct PhysicsScene
         if ((targets & QueryTargets.Static) != 0)
             RayStatic(ref ray, layerMask);
         if (!ray.Done && (targets & QueryTargets.KinematicAndDynamic) != 0)
+            RayEntities(ref ray, targets, layerMask);
+
+        ray.Finish();
+        return hits.Count > 0;
+    }
+
+    /// <summary>Entity colliders in index order: only slots with a collider and a transform, triggers skipped first.</summary>
+    private readonly void RayEntities(ref Ray ray, QueryTargets targets, int layerMask)
+    {
+        var count = Versions.Length;
+        var words = System.Math.Min((count + 63) >> 6, System.Math.Min(HasCollider.Length, HasTransform.Length));
+        for (var word = 0; word < words; word++)
         {
-            for (var i = 0; i < Versions.Length && !ray.Done; i++)
+            var bits = HasCollider[word] & HasTransform[word];
+            while (bits != 0)
             {
-                if (!Wanted(i, targets, layerMask) || Colliders[i].IsTrigger)
+                var i = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i >= count)
+                    return;
+                ref readonly var collider = ref Colliders[i];
+                if (collider.IsTrigger || !collider.Enabled || collider.Shape.Type == PhysicsShapeType.None || Versions[i] == 0
+                    || (layerMask & PhysicsLayers.Mask(collider.Layer)) == 0
+                    || (targets & (IsDynamic(i) ? QueryTargets.Dynamic : QueryTargets.Kinematic)) == 0)
                     continue;
-                if (!ShapeBounds(i).OverlapsSegment(start, ray.End))
+                if (!Reach(i).OverlapsSegmentBounds(ray.Start, ray.End) || !ShapeBounds(i).OverlapsSegment(ray.Start, ray.End))
                     continue;
-                ref readonly var shape = ref Colliders[i].Shape;
+                ref readonly var shape = ref collider.Shape;
                 var center = ShapeCenter(i);
                 var got = shape.Type == PhysicsShapeType.Sphere
                     ? RaySphere(ray.Start, ray.Delta, center, shape.Radius, out var t, out var n)
                     : RayBox(ray.Start, ray.Delta, center, Transforms[i].Rotation, shape.HalfExtents, out t, out n);
                 if (got)
-                    ray.Offer(t, n, EntityAt(i), -1, Colliders[i].UserTag);
+                {
+                    ray.Offer(t, n, EntityAt(i), -1, collider.UserTag);
+                    if (ray.Done)
+                        return;
+                }
             }
         }
-
-        ray.Finish();
-        return hits.Count > 0;
     }
+
+    /// <summary>
+    /// Bounds around the entity's position that hold its shape however it is turned, with room for the rounding of a
+    /// rotation: a cheap test that never rejects what <see cref="ShapeBounds"/> would keep.
+    /// </summary>
+    private readonly Aabb Reach(int index)
+    {
+        ref readonly var shape = ref Colliders[index].Shape;
+        var reach = L1(shape.Offset) + (shape.Type == PhysicsShapeType.Sphere ? shape.Radius.Raw : L1(shape.HalfExtents));
+        reach += (reach >> 10) + 64;
+        var p = Transforms[index].Position;
+        return new Aabb
+        {
+            MinX = p.X.Raw - reach, MinY = p.Y.Raw - reach, MinZ = p.Z.Raw - reach,
+            MaxX = p.X.Raw + reach, MaxY = p.Y.Raw + reach, MaxZ = p.Z.Raw + reach,
+        };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long L1(FixedVector3 v) => System.Math.Abs(v.X.Raw) + System.Math.Abs(v.Y.Raw) + System.Math.Abs(v.Z.Raw);
 
     private readonly void RayStatic(ref Ray ray, int layerMask)
     {
@@ -187,6 +228,8 @@ public ref struct PhysicsScene
                 else
                 {
                     ref readonly var box = ref geometry.Boxes[~primitive];
+                    if (!box.MayHit(ray.Start, ray.End))
+                        continue;
                     got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
                 }
 
@@ -325,7 +368,7 @@ public ref struct PhysicsScene
         var bounds = Aabb.Around(center, new FixedVector3(radius, radius, radius));
         for (var i = 0; i < Versions.Length; i++)
         {
-            if (!Wanted(i, targets, layerMask) || !ShapeBounds(i).Overlaps(bounds))
+            if (!Wanted(i, targets, layerMask) || !Reach(i).Overlaps(bounds) || !ShapeBounds(i).Overlaps(bounds))
                 continue;
             var closest = ClosestPoint(i, center);
             var d2 = (closest - center).SqrMagnitude;
