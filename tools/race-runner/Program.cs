@@ -53,6 +53,7 @@ static int Run(RunnerOptions options, RaceContent content)
     var allocatedByState = new long[Enum.GetValues<GameState>().Length];
     var firstSecond = (int)(Zorvane.SimEngine.Math.FixedPoint.One.Raw / content.Settings.TickLength.Raw);
     var report = new CupReport();
+    var frameCost = new FrameCost(session.VerifiedFrame);
     var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength, options.Seat) : null;
     try
     {
@@ -72,6 +73,8 @@ static int Run(RunnerOptions options, RaceContent content)
                 allocatingTicks++;
                 allocatedByState[(int)session.VerifiedFrame.Global().State] += bytes;
             }
+            if (t % FrameCost.Every == 0)
+                frameCost.Measure(session.VerifiedFrame);
             speeds?.Record(session.VerifiedFrame);
             report.Record(session.VerifiedFrame);
             if (session.VerifiedFrame.Global().State == GameState.Finished)
@@ -97,8 +100,14 @@ static int Run(RunnerOptions options, RaceContent content)
         $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} races={report.Races} not-finished={report.NotFinished}"));
     Console.WriteLine("alloc-bytes-after-first-second-by-state=" + string.Join(',', Enum.GetValues<GameState>()
         .Where(s => allocatedByState[(int)s] > 0).Select(s => string.Create(CultureInfo.InvariantCulture, $"{s}:{allocatedByState[(int)s]}"))));
+    Console.WriteLine(frameCost.Report());
     if (options.SyncTest > 0)
+    {
+        // Each tick of a sync test is a rollback frame: the new tick, a restore of N ticks back, N ticks again, N + 1 checksums.
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sync-test={options.SyncTest} replayed-ticks={session.ResimulatedTicks} mismatches=0"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"rollback-{options.SyncTest}-frame-median-us={median:0.0} rollback-{options.SyncTest}-frame-p99-us={p99:0.0} racing-rollback-{options.SyncTest}-frame-median-us={racingMedian:0.0} racing-rollback-{options.SyncTest}-frame-p99-us={racingP99:0.0}"));
+    }
     runner.Shutdown(immediate: true);
     return 0;
 }
