@@ -33,7 +33,7 @@ internal sealed class FrameCost(SimulationFrame template)
         var (copyMedian, copyP99) = Percentiles(m_copies);
         var (sumMedian, sumP99) = Percentiles(m_checksums);
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame-copy-median-us={copyMedian:0.0} frame-copy-p99-us={copyP99:0.0} checksum-median-us={sumMedian:0.0} checksum-p99-us={sumP99:0.0} frame-bytes={m_copy.Serialize().Length}");
+            $"frame-copy-median-us={copyMedian:0.0} frame-copy-p99-us={copyP99:0.0} checksum-median-us={sumMedian:0.0} checksum-p99-us={sumP99:0.0} copy-bytes={m_copy.CopyByteCount} checksum-bytes={m_copy.Serialize().Length}");
     }
 
     private static (double Median, double P99) Percentiles(List<long> times)
