@@ -50,6 +50,7 @@ static int Run(RunnerOptions options, RaceContent content)
     long allocated = 0;
     long allocatedAfterFirstSecond = 0;
     var allocatingTicks = 0;
+    var collectionsAtFirstSecond = 0;
     var allocatedByState = new long[Enum.GetValues<GameState>().Length];
     var firstSecond = (int)(Zorvane.SimEngine.Math.FixedPoint.One.Raw / content.Settings.TickLength.Raw);
     var report = new CupReport();
@@ -59,6 +60,8 @@ static int Run(RunnerOptions options, RaceContent content)
     {
         for (var t = 0; t < ticks; t++)
         {
+            if (t == firstSecond)
+                collectionsAtFirstSecond = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             runner.Update(tickSeconds);
@@ -97,7 +100,7 @@ static int Run(RunnerOptions options, RaceContent content)
     var (racingMedian, racingP99) = Percentiles([.. racing]);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"tick-median-us={median:0.0} tick-p99-us={p99:0.0} tick-p99-after-first-second-us={warmP99:0.0} racing-median-us={racingMedian:0.0} racing-p99-us={racingP99:0.0} alloc-bytes-per-tick={(ticks == 0 ? 0 : allocated / ticks)} " +
-        $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} races={report.Races} not-finished={report.NotFinished}"));
+        $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} gcs-after-first-second={GC.CollectionCount(0) - collectionsAtFirstSecond} races={report.Races} not-finished={report.NotFinished}"));
     Console.WriteLine("alloc-bytes-after-first-second-by-state=" + string.Join(',', Enum.GetValues<GameState>()
         .Where(s => allocatedByState[(int)s] > 0).Select(s => string.Create(CultureInfo.InvariantCulture, $"{s}:{allocatedByState[(int)s]}"))));
     Console.WriteLine(frameCost.Report());
