@@ -211,33 +211,41 @@ public ref struct PhysicsScene
 
             for (var p = node.Start; p < node.Start + node.Count && !ray.Done; p++)
             {
+                // The cheap bounds test first, then the collider's filters: both only reject.
                 var primitive = geometry.Primitives[p];
-                var collider = geometry.PrimitiveCollider(primitive);
-                ref readonly var data = ref geometry.ColliderData[collider];
-                if (data.IsTrigger || (layerMask & PhysicsLayers.Mask(data.Layer)) == 0)
-                    continue;
+                int collider;
                 bool got;
                 long t;
                 FixedVector3 n;
                 if (primitive >= 0)
                 {
-                    if (!ray.MayHit(geometry.Triangles[primitive]))
+                    ref readonly var triangle = ref geometry.Triangles[primitive];
+                    if (!ray.MayHit(triangle))
                         continue;
-                    got = RayTriangle(ray.Start, ray.Delta, geometry.Triangles[primitive], out t, out n);
+                    collider = triangle.Collider;
+                    if (!Accepts(geometry.ColliderData[collider], layerMask))
+                        continue;
+                    got = RayTriangle(ray.Start, ray.Delta, triangle, out t, out n);
                 }
                 else
                 {
                     ref readonly var box = ref geometry.Boxes[~primitive];
                     if (!box.MayHit(ray.Start, ray.End))
                         continue;
+                    collider = box.Collider;
+                    if (!Accepts(geometry.ColliderData[collider], layerMask))
+                        continue;
                     got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
                 }
 
                 if (got)
-                    ray.Offer(t, n, EntityHandle.None, collider, data.UserTag);
+                    ray.Offer(t, n, EntityHandle.None, collider, geometry.ColliderData[collider].UserTag);
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Accepts(in StaticCollider data, int layerMask) => !data.IsTrigger && (layerMask & PhysicsLayers.Mask(data.Layer)) != 0;
 
     /// <summary>Segment against a triangle, both faces, in exact integer arithmetic. t is the raw fraction of delta.</summary>
     internal static bool RayTriangle(FixedVector3 start, FixedVector3 delta, in StaticTriangle tri, out long t, out FixedVector3 normal)
@@ -247,33 +255,45 @@ public ref struct PhysicsScene
         long e1x = tri.B.X.Raw - tri.A.X.Raw, e1y = tri.B.Y.Raw - tri.A.Y.Raw, e1z = tri.B.Z.Raw - tri.A.Z.Raw;
         long e2x = tri.C.X.Raw - tri.A.X.Raw, e2y = tri.C.Y.Raw - tri.A.Y.Raw, e2z = tri.C.Z.Raw - tri.A.Z.Raw;
         long dx = delta.X.Raw, dy = delta.Y.Raw, dz = delta.Z.Raw;
-        var px = (Int128)dy * e2z - (Int128)dz * e2y;
-        var py = (Int128)dz * e2x - (Int128)dx * e2z;
-        var pz = (Int128)dx * e2y - (Int128)dy * e2x;
-        var det = e1x * px + e1y * py + e1z * pz;
+        var px = System.Math.BigMul(dy, e2z) - System.Math.BigMul(dz, e2y);
+        var py = System.Math.BigMul(dz, e2x) - System.Math.BigMul(dx, e2z);
+        var pz = System.Math.BigMul(dx, e2y) - System.Math.BigMul(dy, e2x);
+        var det = Mul(e1x, px) + Mul(e1y, py) + Mul(e1z, pz);
         if (det == 0)
             return false;
         long sx = start.X.Raw - tri.A.X.Raw, sy = start.Y.Raw - tri.A.Y.Raw, sz = start.Z.Raw - tri.A.Z.Raw;
-        var u = sx * px + sy * py + sz * pz;
-        var qx = (Int128)sy * e1z - (Int128)sz * e1y;
-        var qy = (Int128)sz * e1x - (Int128)sx * e1z;
-        var qz = (Int128)sx * e1y - (Int128)sy * e1x;
-        var v = dx * qx + dy * qy + dz * qz;
-        var tn = e2x * qx + e2y * qy + e2z * qz;
-        if (det < 0)
+        var u = Mul(sx, px) + Mul(sy, py) + Mul(sz, pz);
+        var negative = det < 0;
+        if (negative)
         {
             det = -det;
             u = -u;
+        }
+
+        // Outside the first edge: no need for the rest.
+        if (u < 0 || u > det)
+            return false;
+        var qx = System.Math.BigMul(sy, e1z) - System.Math.BigMul(sz, e1y);
+        var qy = System.Math.BigMul(sz, e1x) - System.Math.BigMul(sx, e1z);
+        var qz = System.Math.BigMul(sx, e1y) - System.Math.BigMul(sy, e1x);
+        var v = Mul(dx, qx) + Mul(dy, qy) + Mul(dz, qz);
+        var tn = Mul(e2x, qx) + Mul(e2y, qy) + Mul(e2z, qz);
+        if (negative)
+        {
             v = -v;
             tn = -tn;
         }
 
-        if (u < 0 || v < 0 || u + v > det || tn < 0 || tn > det)
+        if (v < 0 || u + v > det || tn < 0 || tn > det)
             return false;
         t = (long)((tn << FixedPoint.FractionalBits) / det);
         normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
         return true;
     }
+
+    /// <summary>a × b; through a 64-bit multiply when b fits in 64 bits (the same result).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Int128 Mul(long a, Int128 b) => b == (long)b ? System.Math.BigMul(a, (long)b) : a * b;
 
     /// <summary>Segment against an oriented box from outside; t is the raw fraction of delta.</summary>
     internal static bool RayBox(FixedVector3 start, FixedVector3 delta, FixedVector3 center, FixedQuaternion rotation, FixedVector3 half, out long t, out FixedVector3 normal)
