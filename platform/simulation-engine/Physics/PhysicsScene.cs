@@ -199,7 +199,7 @@ public ref struct PhysicsScene
         {
             var index = stack[--top];
             ref readonly var node = ref geometry.Nodes[index];
-            if (!node.Bounds.OverlapsSegment(ray.Start, ray.End))
+            if (!node.Bounds.OverlapsSegment(ray.Segment))
                 continue;
             if (node.Count == 0)
             {
@@ -448,6 +448,9 @@ public ref struct PhysicsScene
         public readonly FixedVector3 Start;
         public readonly FixedVector3 Delta;
         public FixedVector3 End;
+
+        /// <summary>Start to <see cref="End"/> in the terms of the tree's box test.</summary>
+        public Segment Segment;
         public bool Done;
         private readonly LineQueryMode _mode;
         private readonly HitList _hits;
@@ -460,6 +463,7 @@ public ref struct PhysicsScene
             Start = start;
             Delta = delta;
             End = start + delta;
+            Segment = new Segment(start, End);
             _mode = mode;
             _hits = hits;
             _bestT = long.MaxValue;
@@ -511,6 +515,7 @@ public ref struct PhysicsScene
                         FixedPoint.FromRaw(End.X.Raw + System.Math.Sign(Delta.X.Raw)),
                         FixedPoint.FromRaw(End.Y.Raw + System.Math.Sign(Delta.Y.Raw)),
                         FixedPoint.FromRaw(End.Z.Raw + System.Math.Sign(Delta.Z.Raw)));
+                    Segment = new Segment(Start, End);
                     break;
                 case LineQueryMode.Any:
                     _hits.Add(hit);
