@@ -80,7 +80,31 @@ internal sealed class ComponentPool<T> : ComponentPool
     public override void CopyFrom(ComponentPool other, int copySlots, int copyWords)
     {
         var source = (ComponentPool<T>)other;
-        Array.Copy(source.Data, Data, copySlots);
+        if (source.Count * 4 >= copySlots)
+        {
+            Array.Copy(source.Data, Data, copySlots);
+        }
+        else
+        {
+            // Few carriers: copy theirs and clear the slots only this pool fills, so every empty slot stays zero.
+            var words = System.Math.Min(copyWords, (copySlots + 63) >> 6);
+            for (var w = 0; w < copyWords; w++)
+            {
+                var theirs = w < words ? source.Present[w] : 0;
+                var stale = Present[w] & ~theirs;
+                while (stale != 0)
+                {
+                    Data[(w << 6) + System.Numerics.BitOperations.TrailingZeroCount(stale)] = default;
+                    stale &= stale - 1;
+                }
+                while (theirs != 0)
+                {
+                    var index = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(theirs);
+                    Data[index] = source.Data[index];
+                    theirs &= theirs - 1;
+                }
+            }
+        }
         Array.Copy(source.Present, Present, copyWords);
         Count = source.Count;
         SingletonOwner = source.SingletonOwner;

@@ -537,7 +537,7 @@ public sealed partial class SimulationFrame
     /// <summary>XxHash64 of <see cref="Serialize"/>.</summary>
     public ulong Checksum() => XxHash64.HashToUInt64(Serialize());
 
-    /// <summary>Bytes a <see cref="CopyFrom"/> of this frame moves (for measurements).</summary>
+    /// <summary>Bytes a <see cref="CopyFrom"/> of this frame moves at most: pools with few carriers move only theirs (for measurements).</summary>
     public int CopyByteCount
     {
         get

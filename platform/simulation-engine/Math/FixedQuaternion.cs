@@ -40,14 +40,34 @@ public struct FixedQuaternion : IEquatable<FixedQuaternion>
         // v' = v + w t + u × t, with t = 2 (u × v) and u the vector part.
         long ux = q.X.Raw, uy = q.Y.Raw, uz = q.Z.Raw, w = q.W.Raw;
         long vx = v.X.Raw, vy = v.Y.Raw, vz = v.Z.Raw;
+        const int S = FixedPoint.FractionalBits;
+        if (Within(ux, uy, uz, w, 17) && Within(vx, vy, vz, 0, 41))
+        {
+            // Below these bounds every product and sum fits in 64 bits: the same result without 128-bit arithmetic.
+            var sx = 2 * (((uy * vz) - (uz * vy)) >> S);
+            var sy = 2 * (((uz * vx) - (ux * vz)) >> S);
+            var sz = 2 * (((ux * vy) - (uy * vx)) >> S);
+            return FixedVector3.FromRaw(
+                vx + (((w * sx) + (uy * sz) - (uz * sy)) >> S),
+                vy + (((w * sy) + (uz * sx) - (ux * sz)) >> S),
+                vz + (((w * sz) + (ux * sy) - (uy * sx)) >> S));
+        }
+
         var tx = 2 * FixedVector3.MulSub(uy, vz, uz, vy);
         var ty = 2 * FixedVector3.MulSub(uz, vx, ux, vz);
         var tz = 2 * FixedVector3.MulSub(ux, vy, uy, vx);
-        const int S = FixedPoint.FractionalBits;
         return FixedVector3.FromRaw(
             vx + (long)((((Int128)w * tx) + ((Int128)uy * tz) - ((Int128)uz * ty)) >> S),
             vy + (long)((((Int128)w * ty) + ((Int128)uz * tx) - ((Int128)ux * tz)) >> S),
             vz + (long)((((Int128)w * tz) + ((Int128)ux * ty) - ((Int128)uy * tx)) >> S));
+    }
+
+    /// <summary>Whether all four values lie in [-2^n, 2^n).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Within(long a, long b, long c, long d, int n)
+    {
+        var bias = 1L << n;
+        return (((ulong)(a + bias) | (ulong)(b + bias) | (ulong)(c + bias) | (ulong)(d + bias)) >> (n + 1)) == 0;
     }
 
     public static FixedQuaternion operator -(FixedQuaternion q) => FromRaw(-q.X.Raw, -q.Y.Raw, -q.Z.Raw, -q.W.Raw);

@@ -125,26 +125,67 @@ public ref struct PhysicsScene
         if ((targets & QueryTargets.Static) != 0)
             RayStatic(ref ray, layerMask);
         if (!ray.Done && (targets & QueryTargets.KinematicAndDynamic) != 0)
+            RayEntities(ref ray, targets, layerMask);
+
+        ray.Finish();
+        return hits.Count > 0;
+    }
+
+    /// <summary>Entity colliders in index order: only slots with a collider and a transform, triggers skipped first.</summary>
+    private readonly void RayEntities(ref Ray ray, QueryTargets targets, int layerMask)
+    {
+        var count = Versions.Length;
+        var words = System.Math.Min((count + 63) >> 6, System.Math.Min(HasCollider.Length, HasTransform.Length));
+        for (var word = 0; word < words; word++)
         {
-            for (var i = 0; i < Versions.Length && !ray.Done; i++)
+            var bits = HasCollider[word] & HasTransform[word];
+            while (bits != 0)
             {
-                if (!Wanted(i, targets, layerMask) || Colliders[i].IsTrigger)
+                var i = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i >= count)
+                    return;
+                ref readonly var collider = ref Colliders[i];
+                if (collider.IsTrigger || !collider.Enabled || collider.Shape.Type == PhysicsShapeType.None || Versions[i] == 0
+                    || (layerMask & PhysicsLayers.Mask(collider.Layer)) == 0
+                    || (targets & (IsDynamic(i) ? QueryTargets.Dynamic : QueryTargets.Kinematic)) == 0)
                     continue;
-                if (!ShapeBounds(i).OverlapsSegment(start, ray.End))
+                if (!Reach(i).OverlapsSegmentBounds(ray.Start, ray.End) || !ShapeBounds(i).OverlapsSegment(ray.Start, ray.End))
                     continue;
-                ref readonly var shape = ref Colliders[i].Shape;
+                ref readonly var shape = ref collider.Shape;
                 var center = ShapeCenter(i);
                 var got = shape.Type == PhysicsShapeType.Sphere
                     ? RaySphere(ray.Start, ray.Delta, center, shape.Radius, out var t, out var n)
                     : RayBox(ray.Start, ray.Delta, center, Transforms[i].Rotation, shape.HalfExtents, out t, out n);
                 if (got)
-                    ray.Offer(t, n, EntityAt(i), -1, Colliders[i].UserTag);
+                {
+                    ray.Offer(t, n, EntityAt(i), -1, collider.UserTag);
+                    if (ray.Done)
+                        return;
+                }
             }
         }
-
-        ray.Finish();
-        return hits.Count > 0;
     }
+
+    /// <summary>
+    /// Bounds around the entity's position that hold its shape however it is turned, with room for the rounding of a
+    /// rotation: a cheap test that never rejects what <see cref="ShapeBounds"/> would keep.
+    /// </summary>
+    private readonly Aabb Reach(int index)
+    {
+        ref readonly var shape = ref Colliders[index].Shape;
+        var reach = L1(shape.Offset) + (shape.Type == PhysicsShapeType.Sphere ? shape.Radius.Raw : L1(shape.HalfExtents));
+        reach += (reach >> 10) + 64;
+        var p = Transforms[index].Position;
+        return new Aabb
+        {
+            MinX = p.X.Raw - reach, MinY = p.Y.Raw - reach, MinZ = p.Z.Raw - reach,
+            MaxX = p.X.Raw + reach, MaxY = p.Y.Raw + reach, MaxZ = p.Z.Raw + reach,
+        };
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long L1(FixedVector3 v) => System.Math.Abs(v.X.Raw) + System.Math.Abs(v.Y.Raw) + System.Math.Abs(v.Z.Raw);
 
     private readonly void RayStatic(ref Ray ray, int layerMask)
     {
@@ -158,7 +199,7 @@ public ref struct PhysicsScene
         {
             var index = stack[--top];
             ref readonly var node = ref geometry.Nodes[index];
-            if (!node.Bounds.OverlapsSegment(ray.Start, ray.End))
+            if (!node.Bounds.OverlapsSegment(ray.Segment))
                 continue;
             if (node.Count == 0)
             {
@@ -170,31 +211,41 @@ public ref struct PhysicsScene
 
             for (var p = node.Start; p < node.Start + node.Count && !ray.Done; p++)
             {
+                // The cheap bounds test first, then the collider's filters: both only reject.
                 var primitive = geometry.Primitives[p];
-                var collider = geometry.PrimitiveCollider(primitive);
-                ref readonly var data = ref geometry.ColliderData[collider];
-                if (data.IsTrigger || (layerMask & PhysicsLayers.Mask(data.Layer)) == 0)
-                    continue;
+                int collider;
                 bool got;
                 long t;
                 FixedVector3 n;
                 if (primitive >= 0)
                 {
-                    if (!ray.MayHit(geometry.Triangles[primitive]))
+                    ref readonly var triangle = ref geometry.Triangles[primitive];
+                    if (!ray.MayHit(triangle))
                         continue;
-                    got = RayTriangle(ray.Start, ray.Delta, geometry.Triangles[primitive], out t, out n);
+                    collider = triangle.Collider;
+                    if (!Accepts(geometry.ColliderData[collider], layerMask))
+                        continue;
+                    got = RayTriangle(ray.Start, ray.Delta, triangle, out t, out n);
                 }
                 else
                 {
                     ref readonly var box = ref geometry.Boxes[~primitive];
+                    if (!box.MayHit(ray.Start, ray.End))
+                        continue;
+                    collider = box.Collider;
+                    if (!Accepts(geometry.ColliderData[collider], layerMask))
+                        continue;
                     got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
                 }
 
                 if (got)
-                    ray.Offer(t, n, EntityHandle.None, collider, data.UserTag);
+                    ray.Offer(t, n, EntityHandle.None, collider, geometry.ColliderData[collider].UserTag);
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Accepts(in StaticCollider data, int layerMask) => !data.IsTrigger && (layerMask & PhysicsLayers.Mask(data.Layer)) != 0;
 
     /// <summary>Segment against a triangle, both faces, in exact integer arithmetic. t is the raw fraction of delta.</summary>
     internal static bool RayTriangle(FixedVector3 start, FixedVector3 delta, in StaticTriangle tri, out long t, out FixedVector3 normal)
@@ -204,33 +255,45 @@ public ref struct PhysicsScene
         long e1x = tri.B.X.Raw - tri.A.X.Raw, e1y = tri.B.Y.Raw - tri.A.Y.Raw, e1z = tri.B.Z.Raw - tri.A.Z.Raw;
         long e2x = tri.C.X.Raw - tri.A.X.Raw, e2y = tri.C.Y.Raw - tri.A.Y.Raw, e2z = tri.C.Z.Raw - tri.A.Z.Raw;
         long dx = delta.X.Raw, dy = delta.Y.Raw, dz = delta.Z.Raw;
-        var px = (Int128)dy * e2z - (Int128)dz * e2y;
-        var py = (Int128)dz * e2x - (Int128)dx * e2z;
-        var pz = (Int128)dx * e2y - (Int128)dy * e2x;
-        var det = e1x * px + e1y * py + e1z * pz;
+        var px = System.Math.BigMul(dy, e2z) - System.Math.BigMul(dz, e2y);
+        var py = System.Math.BigMul(dz, e2x) - System.Math.BigMul(dx, e2z);
+        var pz = System.Math.BigMul(dx, e2y) - System.Math.BigMul(dy, e2x);
+        var det = Mul(e1x, px) + Mul(e1y, py) + Mul(e1z, pz);
         if (det == 0)
             return false;
         long sx = start.X.Raw - tri.A.X.Raw, sy = start.Y.Raw - tri.A.Y.Raw, sz = start.Z.Raw - tri.A.Z.Raw;
-        var u = sx * px + sy * py + sz * pz;
-        var qx = (Int128)sy * e1z - (Int128)sz * e1y;
-        var qy = (Int128)sz * e1x - (Int128)sx * e1z;
-        var qz = (Int128)sx * e1y - (Int128)sy * e1x;
-        var v = dx * qx + dy * qy + dz * qz;
-        var tn = e2x * qx + e2y * qy + e2z * qz;
-        if (det < 0)
+        var u = Mul(sx, px) + Mul(sy, py) + Mul(sz, pz);
+        var negative = det < 0;
+        if (negative)
         {
             det = -det;
             u = -u;
+        }
+
+        // Outside the first edge: no need for the rest.
+        if (u < 0 || u > det)
+            return false;
+        var qx = System.Math.BigMul(sy, e1z) - System.Math.BigMul(sz, e1y);
+        var qy = System.Math.BigMul(sz, e1x) - System.Math.BigMul(sx, e1z);
+        var qz = System.Math.BigMul(sx, e1y) - System.Math.BigMul(sy, e1x);
+        var v = Mul(dx, qx) + Mul(dy, qy) + Mul(dz, qz);
+        var tn = Mul(e2x, qx) + Mul(e2y, qy) + Mul(e2z, qz);
+        if (negative)
+        {
             v = -v;
             tn = -tn;
         }
 
-        if (u < 0 || v < 0 || u + v > det || tn < 0 || tn > det)
+        if (v < 0 || u + v > det || tn < 0 || tn > det)
             return false;
         t = (long)((tn << FixedPoint.FractionalBits) / det);
         normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
         return true;
     }
+
+    /// <summary>a × b; through a 64-bit multiply when b fits in 64 bits (the same result).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Int128 Mul(long a, Int128 b) => b == (long)b ? System.Math.BigMul(a, (long)b) : a * b;
 
     /// <summary>Segment against an oriented box from outside; t is the raw fraction of delta.</summary>
     internal static bool RayBox(FixedVector3 start, FixedVector3 delta, FixedVector3 center, FixedQuaternion rotation, FixedVector3 half, out long t, out FixedVector3 normal)
@@ -325,7 +388,7 @@ public ref struct PhysicsScene
         var bounds = Aabb.Around(center, new FixedVector3(radius, radius, radius));
         for (var i = 0; i < Versions.Length; i++)
         {
-            if (!Wanted(i, targets, layerMask) || !ShapeBounds(i).Overlaps(bounds))
+            if (!Wanted(i, targets, layerMask) || !Reach(i).Overlaps(bounds) || !ShapeBounds(i).Overlaps(bounds))
                 continue;
             var closest = ClosestPoint(i, center);
             var d2 = (closest - center).SqrMagnitude;
@@ -385,6 +448,9 @@ public ref struct PhysicsScene
         public readonly FixedVector3 Start;
         public readonly FixedVector3 Delta;
         public FixedVector3 End;
+
+        /// <summary>Start to <see cref="End"/> in the terms of the tree's box test.</summary>
+        public Segment Segment;
         public bool Done;
         private readonly LineQueryMode _mode;
         private readonly HitList _hits;
@@ -397,6 +463,7 @@ public ref struct PhysicsScene
             Start = start;
             Delta = delta;
             End = start + delta;
+            Segment = new Segment(start, End);
             _mode = mode;
             _hits = hits;
             _bestT = long.MaxValue;
@@ -448,6 +515,7 @@ public ref struct PhysicsScene
                         FixedPoint.FromRaw(End.X.Raw + System.Math.Sign(Delta.X.Raw)),
                         FixedPoint.FromRaw(End.Y.Raw + System.Math.Sign(Delta.Y.Raw)),
                         FixedPoint.FromRaw(End.Z.Raw + System.Math.Sign(Delta.Z.Raw)));
+                    Segment = new Segment(Start, End);
                     break;
                 case LineQueryMode.Any:
                     _hits.Add(hit);

@@ -84,6 +84,20 @@ internal struct StaticBox
     public FixedQuaternion Rotation;
     public FixedVector3 HalfExtents;
     public int Collider;
+
+    /// <summary>World bounds, and the rounding room of its rotation.</summary>
+    public Aabb Bounds;
+    public long BoundsMargin;
+
+    /// <summary>
+    /// Cheap test before the exact one: false only when the segment misses the world bounds by more than the exact
+    /// test's rounding (the rotation of the segment into the box's space) could make up.
+    /// </summary>
+    public readonly bool MayHit(FixedVector3 start, FixedVector3 end)
+    {
+        var margin = BoundsMargin + ((PhysicsScene.L1(start - Center) + PhysicsScene.L1(end - start)) >> 10);
+        return Bounds.Grown(margin).OverlapsSegment(start, end);
+    }
 }
 
 internal struct BvhNode
@@ -133,7 +147,10 @@ public sealed class StaticGeometry
             var pose = new FixedTransform3(d.Position, d.Rotation);
             if (d.Vertices is null)
             {
-                boxes.Add(new StaticBox { Center = d.Position, Rotation = d.Rotation, HalfExtents = d.HalfExtents, Collider = i });
+                var box = new StaticBox { Center = d.Position, Rotation = d.Rotation, HalfExtents = d.HalfExtents, Collider = i };
+                box.Bounds = BoxBounds(box);
+                box.BoundsMargin = (PhysicsScene.L1(d.HalfExtents) >> 10) + 256;
+                boxes.Add(box);
                 continue;
             }
 

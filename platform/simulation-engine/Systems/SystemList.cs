@@ -4,7 +4,8 @@ namespace Zorvane.SimEngine.Systems;
 
 /// <summary>
 /// The fixed, ordered list of systems of a session. Its order is the order of updates and of signal
-/// delivery; the list of systems implementing a signal is built once, on first use, in that order.
+/// delivery; the list of systems implementing a signal is built once, in that order: with the list for
+/// the signals its systems implement, on first use for any other.
 /// </summary>
 public sealed class SystemList
 {
@@ -25,7 +26,15 @@ public sealed class SystemList
                 throw new ArgumentException($"{m_systems[i].GetType().Name} already belongs to a system list", nameof(systems));
             m_systems[i].Index = i;
         }
+
+        // The listener lists of the signals the systems implement, built now rather than in the tick of first use.
+        var prepare = typeof(SystemList).GetMethod(nameof(Prepare), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        foreach (var signal in m_systems.SelectMany(s => s.GetType().GetInterfaces()).Where(t => t != typeof(ISimSignal) && typeof(ISimSignal).IsAssignableFrom(t)).Distinct())
+            prepare.MakeGenericMethod(signal).Invoke(this, null);
     }
+
+    private void Prepare<T>()
+        where T : class, ISimSignal => ListenerList<T>();
 
     public int Count => m_systems.Length;
 
@@ -68,6 +77,12 @@ public sealed class SystemList
     public SignalListeners<T> Listeners<T>(SimulationFrame frame)
         where T : class, ISimSignal
     {
+        return new SignalListeners<T>(frame, ListenerList<T>());
+    }
+
+    private T[] ListenerList<T>()
+        where T : class, ISimSignal
+    {
         var id = SignalId<T>.Value;
         if (id >= m_listeners.Length)
             Array.Resize(ref m_listeners, System.Math.Max(m_listeners.Length * 2, id + 1));
@@ -76,7 +91,7 @@ public sealed class SystemList
             list = [.. m_systems.OfType<T>()];
             m_listeners[id] = list;
         }
-        return new SignalListeners<T>(frame, list);
+        return list;
     }
 }
 

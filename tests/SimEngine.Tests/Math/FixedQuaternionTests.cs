@@ -216,4 +216,33 @@ public class FixedQuaternionTests(ITestOutputHelper output)
         (vx, vz) = ((System.Math.Cos(b) * vx) + (System.Math.Sin(b) * vz), (-System.Math.Sin(b) * vx) + (System.Math.Cos(b) * vz));
         return (vx, vy, vz);
     }
+
+    public static TheoryData<long, long, long, long, long, long, long> RotationBounds => new()
+    {
+        // Quaternion raw (x, y, z, w) and vector raw (x, y, z) at and beyond the bounds of the 64-bit product.
+        { 0, 46341, 0, 46341, (1L << 41) - 1, -(1L << 41), 12345 },
+        { (1L << 17) - 1, -(1L << 17), (1L << 17) - 1, -(1L << 17), (1L << 41) - 1, (1L << 41) - 1, -(1L << 41) },
+        { 1L << 17, 3, -5, 65536, 1L << 40, -7, 9 },
+        { 30000, -20000, 40000, 39000, 1L << 41, -(1L << 41) - 1, 1L << 45 },
+        { -65536, 0, 0, 0, -123456789, 987654321, -1 },
+    };
+
+    /// <summary>The rotation of a vector is the same exact product, one rounding per step, on both sides of its 64-bit bounds.</summary>
+    [Theory]
+    [MemberData(nameof(RotationBounds))]
+    public void Rotating_a_vector_is_exact_at_the_bounds_of_the_64_bit_product(long qx, long qy, long qz, long qw, long vx, long vy, long vz)
+    {
+        var q = new FixedQuaternion(FixedPoint.FromRaw(qx), FixedPoint.FromRaw(qy), FixedPoint.FromRaw(qz), FixedPoint.FromRaw(qw));
+        var v = new FixedVector3(FixedPoint.FromRaw(vx), FixedPoint.FromRaw(vy), FixedPoint.FromRaw(vz));
+
+        // v + w t + u x t with t = 2 (u x v), each product shifted down once, in unbounded integers.
+        System.Numerics.BigInteger ux = qx, uy = qy, uz = qz, w = qw, x = vx, y = vy, z = vz;
+        var tx = 2 * ((uy * z - uz * y) >> 16);
+        var ty = 2 * ((uz * x - ux * z) >> 16);
+        var tz = 2 * ((ux * y - uy * x) >> 16);
+        var expected = (x + ((w * tx + uy * tz - uz * ty) >> 16), y + ((w * ty + uz * tx - ux * tz) >> 16), z + ((w * tz + ux * ty - uy * tx) >> 16));
+
+        var actual = q * v;
+        Assert.Equal(((long)expected.Item1, (long)expected.Item2, (long)expected.Item3), (actual.X.Raw, actual.Y.Raw, actual.Z.Raw));
+    }
 }

@@ -155,4 +155,54 @@ public class QueryTests
         Assert.Equal(V(1, 2, 2.5), world.Scene.GetSupportPoint(ball, V(0, 0, -4)));
         Assert.Equal(V(-1, 2, 3), world.Scene.GetSupportPoint(box, V(-0.1, 5, 0.2)));
     }
+
+    public static TheoryData<double, double, double, bool> TurnedBoxes => new()
+    {
+        // Euler degrees of the box, and whether it is an entity (with its shape offset from the entity) or a static box.
+        { 0, 45, 0, false },
+        { 30, 45, 10, false },
+        { 0, 45, 0, true },
+        { 30, 45, 10, true },
+        { 60, -20, 35, true },
+    };
+
+    /// <summary>
+    /// Rays straight down at points of a turned box's top face, just inside each corner, hit it, and rays just outside
+    /// miss it: the cheap bounds tried before the exact test never drop a hit of the exact test.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TurnedBoxes))]
+    public void A_turned_box_is_hit_just_inside_its_corners_and_missed_just_outside(double x, double y, double z, bool entity)
+    {
+        var rotation = FixedQuaternion.Euler(V(x, y, z));
+        var center = V(3, 1, -2);
+        var half = V(2, 0.5, 1);
+        var offset = V(0.5, 0, -0.25);
+        PhysicsTestWorld world;
+        if (entity)
+        {
+            world = new PhysicsTestWorld();
+            var index = world.Add(center - (rotation * offset), new PhysicsCollider(PhysicsShape.Box(half, offset)), null);
+            world.Transforms[index].Rotation = rotation;
+        }
+        else
+        {
+            world = new PhysicsTestWorld(new StaticColliderDefinition { Position = center, Rotation = rotation, HalfExtents = half });
+        }
+
+        var hits = new HitList(1);
+        foreach (var (sx, sz) in new[] { (1, 1), (1, -1), (-1, 1), (-1, -1) })
+        {
+            foreach (var (scale, hit) in new[] { (0.98, true), (1.03, false) })
+            {
+                // A point of the box's top plane, inside or outside the corner, and a ray through it along the box's down axis.
+                var point = center + (rotation * V(sx * 2 * scale, 0.5, sz * 1 * scale));
+                var down = rotation * V(0, -1, 0);
+                var start = point - (down * F(3));
+                Assert.Equal(hit, world.Scene.LineQuery(start, point + (down * F(0.25)), hits, QueryTargets.All));
+                if (hit)
+                    AssertNear(point, hits[0].Point, 64);
+            }
+        }
+    }
 }
