@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Hosting;
 
@@ -55,6 +56,7 @@ public static class RoomCluster
                     throw new InvalidOperationException("Cluster:Membership must be localhost or postgres (postgres needs Backend:Postgres)");
             }
         });
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton<IRoomDirectory, ClusterRoomDirectory>();
     }
