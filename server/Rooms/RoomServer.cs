@@ -37,6 +37,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private volatile int m_peerCount;
     private bool m_sent;
     private double m_nextAuthenticationSweep;
+    private double m_nextPublish;
 
     private RoomServer(ISessionValidator validator, RoomServerOptions options, ILogger logger, IRoomDirectory directory)
     {
@@ -121,6 +122,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
                 }
                 UpdateRelays();
                 DropSlowAuthentications();
+                PublishAll();
                 // Sends go out at once rather than on the transport's next update, but only when there are any.
                 if (m_sent)
                     m_net.TriggerUpdate();
@@ -732,9 +734,23 @@ public sealed class RoomServer : INetEventListener, IDisposable
     {
         SendListing(room, removed: !room.IsVisible);
         if (m_directory.IsShared)
+            Publish(room);
+    }
+
+    private void Publish(ServerRoom room) =>
+        m_directory.Publish(new LobbyRoom(room.AppVersion, room.Name, PublicHost, EndPoint.Port, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible,
+            new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal)));
+
+    /// <summary>Every 5 s in a cluster: this node's rooms again, so a lobby grain that had to start over on another silo knows them.</summary>
+    private void PublishAll()
+    {
+        if (!m_directory.IsShared || Now < m_nextPublish)
+            return;
+        m_nextPublish = Now + 5;
+        foreach (var lobby in m_lobbies.Values)
         {
-            m_directory.Publish(new LobbyRoom(room.AppVersion, room.Name, PublicHost, EndPoint.Port, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible,
-                new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal)));
+            foreach (var room in lobby.Rooms)
+                Publish(room);
         }
     }
 
