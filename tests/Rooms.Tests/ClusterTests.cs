@@ -46,13 +46,17 @@ public sealed class ClusterNode : IDisposable
     public int ListedRooms(string appVersion = "13") =>
         m_host.Services.GetRequiredService<IGrainFactory>().GetGrain<ILobbyGrain>(appVersion).Count().GetAwaiter().GetResult();
 
-    /// <summary>Stops as the server does: the rooms leave the lobby, then the room service and the silo stop; the clients stay.</summary>
-    public void Stop()
+    /// <summary>
+    /// Stops as the server does: the rooms leave the lobby, then the room service and the silo stop; the clients stay.
+    /// Without <paramref name="leave"/> the lobby learns of it only from the membership.
+    /// </summary>
+    public void Stop(bool leave = true)
     {
         if (m_stopped)
             return;
         m_stopped = true;
-        m_host.Services.GetRequiredService<IRoomDirectory>().LeaveAsync().GetAwaiter().GetResult();
+        if (leave)
+            m_host.Services.GetRequiredService<IRoomDirectory>().LeaveAsync().GetAwaiter().GetResult();
         Rooms.Server.Dispose();
         m_host.StopAsync().GetAwaiter().GetResult();
         m_host.Dispose();
@@ -121,8 +125,10 @@ public sealed class ClusterTests
         }
     }
 
-    [Fact]
-    public void A_node_that_stops_leaves_the_lobby_and_the_other_node_keeps_matching()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_node_that_stops_leaves_the_lobby_and_the_other_node_keeps_matching(bool leave)
     {
         var id = "stop-" + Guid.NewGuid().ToString("N");
         using var first = ClusterNode.Start(id);
@@ -141,7 +147,7 @@ public sealed class ClusterTests
             Assert.Equal(["master", "lobby", "joined " + host.CurrentRoom.Name], guestCalls.Lines);
             Assert.Empty(guestCalls.Disconnects);
 
-            second.Stop();
+            second.Stop(leave);
             Until(() => first.ListedRooms() == 0 && hostCalls.Disconnects.Count == 1 && guestCalls.Disconnects.Count == 1, first.Rooms, second.Rooms);
 
             var (late, lateCalls) = first.Rooms.InLobby("late");
