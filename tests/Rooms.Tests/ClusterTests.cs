@@ -161,4 +161,48 @@ public sealed class ClusterTests
             second.Dispose();
         }
     }
+
+    /// <summary>A lobby that always names one room, also when it has filled since.</summary>
+    private sealed class StaleLobby(int port, string name) : IRoomDirectory
+    {
+        public bool IsShared => true;
+
+        public Task<LobbyRoom?> FindAsync(string appVersion, Dictionary<string, object?> expected) =>
+            Task.FromResult<LobbyRoom?>(new LobbyRoom(appVersion, name, "127.0.0.1", port, 1, 2, true, true, []));
+
+        public void Publish(LobbyRoom room)
+        {
+        }
+
+        public void Remove(string appVersion, string name)
+        {
+        }
+
+        public Task LeaveAsync() => Task.CompletedTask;
+    }
+
+    [Fact]
+    public void A_redirect_to_a_room_that_filled_on_the_way_searches_again_on_the_new_node_out_of_sight()
+    {
+        using var other = new RoomFixture();
+        var (first, _) = other.Connect("first");
+        var (second, _) = other.Connect("second");
+        Until(() => first.IsConnectedAndReady && second.IsConnectedAndReady, other);
+        Assert.True(first.CreateRoom("full", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => first.InRoom, other);
+        Assert.True(second.JoinRoom("full"));
+        Until(() => second.InRoom, other);
+
+        using var here = new RoomFixture(directory: new StaleLobby(other.Port, "full"));
+        var (player, calls) = here.Connect("player");
+        Until(() => player.IsConnectedAndReady, here);
+        Assert.True(player.JoinRandomOrCreateRoom(s_expected, Options(4)));
+        Until(() => player.InRoom, here, other);
+
+        Assert.NotEqual("full", player.CurrentRoom!.Name);
+        Assert.Equal(["master", "created", "joined " + player.CurrentRoom.Name], calls.Lines);
+        Assert.Empty(calls.Disconnects);
+        Assert.Equal(2, other.Server.RoomCount);
+        Assert.Equal(0, here.Server.RoomCount);
+    }
 }
