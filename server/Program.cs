@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
 using Zorvane.Server.Backend;
 using Zorvane.Server.Rooms;
 
@@ -22,7 +23,11 @@ public static class Program
         {
             var builder = BackendHost.CreateBuilder(options);
 
-            // The room service runs beside the backend, on UDP at the same address and port number.
+            // The room service runs beside the backend, on UDP at the same address and port number; in a cluster it
+            // is also an Orleans silo whose lobby spans every node.
+            var cluster = builder.Configuration.GetSection(ClusterSettings.Section).Get<ClusterSettings>() ?? new ClusterSettings();
+            if (cluster.Enabled)
+                RoomCluster.AddTo(builder, cluster, builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>()?.Postgres);
             RoomService.AddTo(builder.Services);
 
             app = BackendHost.Build(builder);

@@ -34,6 +34,15 @@ public sealed class RoomClient : INetEventListener, IDisposable
     private RoomClientState m_state;
     private bool m_inLobby;
 
+    // A cluster's node may answer join-random with a room of another node: the client reconnects there with the
+    // same hello and joins it, out of sight of the callbacks.
+    private const int MaxRedirects = 3;
+    private byte[] m_hello = [];
+    private byte[] m_joinRandom = [];
+    private string? m_redirectRoom;
+    private bool m_redirecting;
+    private int m_redirects;
+
     public RoomClient()
     {
         m_net = new NetManager(this)
@@ -108,9 +117,13 @@ public sealed class RoomClient : INetEventListener, IDisposable
             .Byte((byte)settings.Auth.AuthType).Byte((byte)settings.Auth.PostData.Count);
         foreach (var (key, value) in settings.Auth.PostData)
             hello.Text(key).Text(value);
-        m_peer = m_net.Connect(endPoint, m_writer.Written[1..]);
+        m_hello = m_writer.Written[1..].ToArray();
+        m_peer = m_net.Connect(endPoint, m_hello);
         if (m_peer is null)
             return false;
+        m_redirectRoom = null;
+        m_redirecting = false;
+        m_redirects = 0;
         Nickname = settings.Nickname;
         m_requestedCause = RoomDisconnectCause.None;
         m_state = RoomClientState.Connecting;
@@ -148,7 +161,10 @@ public sealed class RoomClient : INetEventListener, IDisposable
         if (!CanMatch())
             return false;
         m_writer.Begin(MessageCode.JoinRandomOrCreate).Properties(Checked(expectedProperties));
-        return Send(WriteOptions(roomName, createOptions));
+        WriteOptions(roomName, createOptions);
+        m_joinRandom = m_writer.Written.ToArray();
+        m_redirects = 0;
+        return Send(m_writer);
     }
 
     public bool CreateRoom(string? roomName, RoomOptions options)
@@ -231,7 +247,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     internal bool Send(WireWriter writer, byte channel = RoomProtocol.RoomChannel, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (m_peer is null || !IsConnectedAndReady)
+        if (m_peer is null || !IsConnectedAndReady || m_redirecting)
             return false;
         m_peer.Send(writer.Written, channel, method);
         return true;
@@ -285,7 +301,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        if (peer != m_peer)
+        if (peer != m_peer || m_redirecting)
             return;
         if (m_state == RoomClientState.Connecting)
             m_state = RoomClientState.Authenticating;
@@ -317,6 +333,8 @@ public sealed class RoomClient : INetEventListener, IDisposable
         }
         var cause = m_requestedCause != RoomDisconnectCause.None ? m_requestedCause : CauseOf(disconnectInfo.Reason, code);
         m_peer = null;
+        m_redirecting = false;
+        m_redirectRoom = null;
         m_state = RoomClientState.Disconnected;
         m_inLobby = false;
         CurrentRoom = null;
@@ -378,6 +396,13 @@ public sealed class RoomClient : INetEventListener, IDisposable
         {
             case MessageCode.Authenticated:
                 r.End();
+                if (m_redirecting)
+                {
+                    // On the room's node: join the room named by the redirect.
+                    m_redirecting = false;
+                    Send(m_writer.Begin(MessageCode.JoinRoom).Text(m_redirectRoom));
+                    break;
+                }
                 if (m_state != RoomClientState.Authenticating)
                     throw new RoomProtocolException("authenticated twice");
                 m_state = RoomClientState.ConnectedToMaster;
@@ -410,6 +435,13 @@ public sealed class RoomClient : INetEventListener, IDisposable
                 var error = r.Int16();
                 var message = r.Text();
                 r.End();
+                if (operation == FailedOperation.JoinRoom && m_redirectRoom is not null)
+                {
+                    // The room filled or closed on the way: search again from this node.
+                    m_redirectRoom = null;
+                    m_peer!.Send(m_joinRandom, RoomProtocol.RoomChannel, DeliveryMethod.ReliableOrdered);
+                    break;
+                }
                 switch (operation)
                 {
                     case FailedOperation.CreateRoom:
@@ -505,6 +537,15 @@ public sealed class RoomClient : INetEventListener, IDisposable
                 Each<IOnEventCallback>(c => c.OnEvent(ev));
                 break;
             }
+            case MessageCode.Redirect:
+            {
+                var host = r.Text();
+                var port = r.UInt16();
+                var room = r.Text();
+                r.End();
+                Redirect(host, port, room);
+                break;
+            }
             case MessageCode.SimStarted:
             {
                 var seat = r.Byte();
@@ -527,6 +568,38 @@ public sealed class RoomClient : INetEventListener, IDisposable
             default:
                 throw new RoomProtocolException($"message code {(byte)code}");
         }
+    }
+
+    private void Redirect(string host, int port, string room)
+    {
+        if (!CanMatch())
+            throw new RoomProtocolException("a redirect outside a search");
+        NetPeer? next = null;
+        if (m_redirects < MaxRedirects)
+        {
+            try
+            {
+                next = m_net.Connect(NetUtils.MakeEndPoint(host, port), m_hello);
+            }
+            catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+            {
+                Log?.Invoke("room client: no address for the room's node: " + e.Message);
+            }
+        }
+        if (next is null)
+        {
+            Each<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed((short)RoomErrorCode.RoomNotFound, "the room's node cannot be reached"));
+            return;
+        }
+        m_redirects++;
+        var previous = m_peer;
+        m_peer = next;
+        previous?.Disconnect();
+        m_redirectRoom = room;
+        m_redirecting = true;
+        m_inLobby = false;
+        if (m_state == RoomClientState.InLobby)
+            m_state = RoomClientState.ConnectedToMaster;
     }
 
     private void HandleRoomList(ref WireReader r)
@@ -565,6 +638,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
         SetMaster(room, master);
         CurrentRoom = room;
         LocalPlayer = localPlayer;
+        m_redirectRoom = null;
         m_inLobby = false;
         m_state = RoomClientState.InRoom;
         if (created)

@@ -77,6 +77,8 @@ internal enum MessageCode : byte
     PlayerPropertiesChanged = 113,
     MasterSwitched = 114,
     Event = 115,
+    /// <summary>The room join-random found is on another node: host, port, room name.</summary>
+    Redirect = 116,
 
     // relay to client
     SimStarted = 120,

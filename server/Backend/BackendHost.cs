@@ -68,6 +68,10 @@ public static partial class BackendHost
         var options = builder.Services.Select(s => s.ImplementationInstance).OfType<ServerOptions>().Single();
         var settings = builder.Configuration.GetSection(BackendSettings.Section).Get<BackendSettings>() ?? new BackendSettings();
         Directory.CreateDirectory(options.DataFolder);
+        // Instances that share PostgreSQL sign and check each other's tokens and keys: secrets kept in one instance's
+        // data folder would make another refuse its sessions.
+        if (!string.IsNullOrEmpty(settings.Postgres) && (string.IsNullOrEmpty(settings.TokenSecret) || string.IsNullOrEmpty(settings.ServerKey)))
+            throw new InvalidOperationException("Backend:TokenSecret and Backend:ServerKey must be set when the backend uses PostgreSQL (every instance needs the same)");
 
         var services = builder.Services;
         services.TryAddSingleton(TimeProvider.System);

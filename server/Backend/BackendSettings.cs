@@ -5,10 +5,10 @@ public sealed class BackendSettings
 {
     public const string Section = "Backend";
 
-    /// <summary>The key that session-less calls carry; generated into the data folder when not set.</summary>
+    /// <summary>The key that session-less calls carry; generated into the data folder when not set (required with PostgreSQL).</summary>
     public string? ServerKey { get; set; }
 
-    /// <summary>The token signing secret, base64 of at least 32 bytes; generated into the data folder when not set.</summary>
+    /// <summary>The token signing secret, base64 of at least 32 bytes; generated into the data folder when not set (required with PostgreSQL).</summary>
     public string? TokenSecret { get; set; }
 
     /// <summary>A PostgreSQL connection string; when not set the backend keeps its data in SQLite in the data folder.</summary>

@@ -21,6 +21,9 @@ internal sealed class ClientPeer(NetPeer? net, int id, string appVersion, string
 
     public bool InLobby { get; set; }
 
+    /// <summary>A join-random waits on the cluster's lobby.</summary>
+    public bool Searching { get; set; }
+
     public ServerRoom? Room { get; set; }
 
     /// <summary>Player number in <see cref="Room"/>.</summary>

@@ -25,6 +25,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private readonly Dictionary<int, ClientPeer> m_peers = [];
     private readonly Dictionary<string, Lobby> m_lobbies = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(ClientPeer Peer, string? UserId)> m_authenticated = new();
+    private readonly ConcurrentQueue<Action> m_searched = new();
+    private readonly IRoomDirectory m_directory;
     private readonly List<ServerRoom> m_relayRooms = [];
     private readonly WireWriter m_writer = new();
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
@@ -35,10 +37,12 @@ public sealed class RoomServer : INetEventListener, IDisposable
     private volatile int m_peerCount;
     private bool m_sent;
     private double m_nextAuthenticationSweep;
+    private double m_nextPublish;
 
-    private RoomServer(ISessionValidator validator, RoomServerOptions options, ILogger logger)
+    private RoomServer(ISessionValidator validator, RoomServerOptions options, ILogger logger, IRoomDirectory directory)
     {
         m_validator = validator;
+        m_directory = directory;
         m_options = options;
         m_log = logger;
         m_net = new NetManager(this)
@@ -63,12 +67,16 @@ public sealed class RoomServer : INetEventListener, IDisposable
     /// <summary>Connections that exist now.</summary>
     public int ConnectionCount => m_peerCount;
 
-    /// <summary>Starts the service on <paramref name="endPoint"/> (port 0: a free port) on a thread of its own.</summary>
-    public static RoomServer Start(IPEndPoint endPoint, ISessionValidator validator, RoomServerOptions? options = null, ILogger? logger = null)
+    /// <summary>
+    /// Starts the service on <paramref name="endPoint"/> (port 0: a free port) on a thread of its own, with the lobby
+    /// of <paramref name="directory"/> (by default this process's rooms only).
+    /// </summary>
+    public static RoomServer Start(IPEndPoint endPoint, ISessionValidator validator, RoomServerOptions? options = null, ILogger? logger = null,
+        IRoomDirectory? directory = null)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
         ArgumentNullException.ThrowIfNull(validator);
-        var server = new RoomServer(validator, options ?? new RoomServerOptions(), logger ?? NullLogger.Instance);
+        var server = new RoomServer(validator, options ?? new RoomServerOptions(), logger ?? NullLogger.Instance, directory ?? LocalRoomDirectory.Instance);
         if (!server.m_net.Start(endPoint.Address, IPAddress.IPv6Any, endPoint.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         server.EndPoint = new IPEndPoint(endPoint.Address, server.m_net.LocalPort);
@@ -107,8 +115,14 @@ public sealed class RoomServer : INetEventListener, IDisposable
                     CompleteAuthentication(done.Peer, done.UserId);
                     m_sent = true;
                 }
+                while (m_searched.TryDequeue(out var searched))
+                {
+                    searched();
+                    m_sent = true;
+                }
                 UpdateRelays();
                 DropSlowAuthentications();
+                PublishAll();
                 // Sends go out at once rather than on the transport's next update, but only when there are any.
                 if (m_sent)
                     m_net.TriggerUpdate();
@@ -375,11 +389,10 @@ public sealed class RoomServer : INetEventListener, IDisposable
                 r.End();
                 if (peer.Room is not null)
                     return "joined a room from a room";
-                var match = LobbyOf(peer).Rooms.FirstOrDefault(room => room.IsOpen && room.IsVisible && !room.IsFull && room.Matches(expected));
-                if (match is not null)
-                    JoinRoom(peer, match, created: false);
+                if (m_directory.IsShared)
+                    SearchCluster(peer, expected, options);
                 else
-                    CreateRoom(peer, options, FailedOperation.JoinRandom);
+                    JoinLocalOrCreate(peer, expected, options);
                 return null;
             }
             case MessageCode.LeaveRoom:
@@ -501,6 +514,67 @@ public sealed class RoomServer : INetEventListener, IDisposable
         return new CreateOptions(name, maxPlayers, visible, open, r.Properties());
     }
 
+    private void JoinLocalOrCreate(ClientPeer peer, Dictionary<string, object?> expected, CreateOptions options)
+    {
+        var match = LobbyOf(peer).Rooms.FirstOrDefault(room => room.IsOpen && room.IsVisible && !room.IsFull && room.Matches(expected));
+        if (match is not null)
+            JoinRoom(peer, match, created: false);
+        else
+            CreateRoom(peer, options, FailedOperation.JoinRandom);
+    }
+
+    /// <summary>
+    /// Join-random in a cluster: the lobby grain names the oldest matching room of any node. A room of this node is
+    /// joined here; a room of another node is answered with a redirect that the client follows by reconnecting.
+    /// </summary>
+    private void SearchCluster(ClientPeer peer, Dictionary<string, object?> expected, CreateOptions options)
+    {
+        if (peer.Searching)
+        {
+            Fail(peer, FailedOperation.JoinRandom, RoomErrorCode.NotAllowed, "a search is under way");
+            return;
+        }
+        peer.Searching = true;
+        _ = SearchAsync();
+
+        async Task SearchAsync()
+        {
+            LobbyRoom? found = null;
+            var failed = false;
+            try
+            {
+                found = await m_directory.FindAsync(peer.AppVersion, expected).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                m_log.LogWarning("room service: the lobby search failed, this node's rooms only: {Error}", e.GetType().Name);
+                failed = true;
+            }
+            m_searched.Enqueue(() => Searched(peer, found, failed, expected, options));
+        }
+    }
+
+    private void Searched(ClientPeer peer, LobbyRoom? found, bool failed, Dictionary<string, object?> expected, CreateOptions options)
+    {
+        peer.Searching = false;
+        if (peer.Dropped || peer.Room is not null)
+            return;
+        if (failed || found is null || IsHere(found))
+        {
+            // A room of this node, or none: its own rooms decide, as on one machine.
+            if (found is not null && LobbyOf(peer).ByName.TryGetValue(found.Name, out var room) && room.IsOpen && !room.IsFull)
+                JoinRoom(peer, room, created: false);
+            else
+                JoinLocalOrCreate(peer, expected, options);
+            return;
+        }
+        peer.Send(m_writer.Begin(MessageCode.Redirect).Text(found.Host).UInt16((ushort)found.Port).Text(found.Name).Written, RoomProtocol.RoomChannel);
+    }
+
+    private string PublicHost => m_options.PublicHost ?? EndPoint.Address.ToString();
+
+    private bool IsHere(LobbyRoom room) => room.Port == EndPoint.Port && room.Host == PublicHost;
+
     private sealed record CreateOptions(string Name, int MaxPlayers, bool IsVisible, bool IsOpen, Dictionary<string, object?> Properties);
 
     // ----- lobby and rooms -----
@@ -579,6 +653,7 @@ public sealed class RoomServer : INetEventListener, IDisposable
             lobby.ByName.Remove(room.Name);
             m_relayRooms.Remove(room);
             m_roomCount--;
+            m_directory.Remove(room.AppVersion, room.Name);
             SendListing(room, removed: true);
             return;
         }
@@ -655,7 +730,29 @@ public sealed class RoomServer : INetEventListener, IDisposable
         peer.Send(w.Written, RoomProtocol.RoomChannel);
     }
 
-    private void ListingChanged(ServerRoom room) => SendListing(room, removed: !room.IsVisible);
+    private void ListingChanged(ServerRoom room)
+    {
+        SendListing(room, removed: !room.IsVisible);
+        if (m_directory.IsShared)
+            Publish(room);
+    }
+
+    private void Publish(ServerRoom room) =>
+        m_directory.Publish(new LobbyRoom(room.AppVersion, room.Name, PublicHost, EndPoint.Port, room.Players.Count, room.MaxPlayers, room.IsOpen, room.IsVisible,
+            new Dictionary<string, object?>(room.Properties, StringComparer.Ordinal)));
+
+    /// <summary>Every 5 s in a cluster: this node's rooms again, so a lobby grain that had to start over on another silo knows them.</summary>
+    private void PublishAll()
+    {
+        if (!m_directory.IsShared || Now < m_nextPublish)
+            return;
+        m_nextPublish = Now + 5;
+        foreach (var lobby in m_lobbies.Values)
+        {
+            foreach (var room in lobby.Rooms)
+                Publish(room);
+        }
+    }
 
     private void SendListing(ServerRoom room, bool removed)
     {

@@ -15,6 +15,9 @@ public sealed record RoomServerOptions
     /// <summary>Connections the service takes at most.</summary>
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>The address clients reach this node by, for redirects to its rooms (default: the address bound).</summary>
+    public string? PublicHost { get; init; }
+
     /// <summary>Seconds an authentication may take before the connection is dropped.</summary>
     public double AuthenticationTimeoutSeconds { get; init; } = 10;
 }

@@ -14,8 +14,10 @@ namespace Zorvane.Server.Rooms;
 /// answers on over HTTP, checking players' session tokens with the backend's own token service.
 /// </summary>
 public sealed class RoomService(IServer server, IHostApplicationLifetime lifetime, SessionTokens tokens, IBackendStore store,
-    TimeProvider clock, ILoggerFactory logs) : IHostedService
+    TimeProvider clock, ILoggerFactory logs, IServiceProvider services) : IHostedService
 {
+    private readonly IRoomDirectory m_directory = services.GetService<IRoomDirectory>() ?? LocalRoomDirectory.Instance;
+    private readonly RoomServerOptions m_options = new() { PublicHost = services.GetService<ClusterSettings>()?.AdvertisedHost };
     private RoomServer? m_rooms;
     private readonly TaskCompletionSource<IPEndPoint> m_endPoint = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -45,12 +47,12 @@ public sealed class RoomService(IServer server, IHostApplicationLifetime lifetim
             var validator = new BackendSessionValidator(tokens, store, clock);
             try
             {
-                m_rooms = RoomServer.Start(new IPEndPoint(ip, uri.Port), validator, new RoomServerOptions(), log);
+                m_rooms = RoomServer.Start(new IPEndPoint(ip, uri.Port), validator, m_options, log, m_directory);
             }
             catch (System.Net.Sockets.SocketException)
             {
                 // The same number is taken on UDP: any free port will do, the game is told which.
-                m_rooms = RoomServer.Start(new IPEndPoint(ip, 0), validator, new RoomServerOptions(), log);
+                m_rooms = RoomServer.Start(new IPEndPoint(ip, 0), validator, m_options, log, m_directory);
             }
             log.LogInformation("Room service on udp {EndPoint}", m_rooms.EndPoint);
             m_endPoint.TrySetResult(m_rooms.EndPoint);
@@ -62,9 +64,17 @@ public sealed class RoomService(IServer server, IHostApplicationLifetime lifetim
         }
     }
 
-    public Task StopAsync(CancellationToken cancellationToken)
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
+        // A node that stops takes its rooms out of the cluster's lobby first; its players see the disconnect.
+        try
+        {
+            await m_directory.LeaveAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is TimeoutException or OperationCanceledException or Orleans.Runtime.OrleansException)
+        {
+            logs.CreateLogger("rooms").LogWarning("room service: the lobby did not hear this node leave: {Error}", e.GetType().Name);
+        }
         m_rooms?.Dispose();
-        return Task.CompletedTask;
     }
 }

@@ -31,11 +31,13 @@ internal sealed class ServerRoom(string name, string appVersion, int maxPlayers,
     public bool IsFull => MaxPlayers > 0 && Players.Count >= MaxPlayers;
 
     /// <summary>Whether a join filter's expected properties are all in the room with the same type and value.</summary>
-    public bool Matches(IReadOnlyDictionary<string, object?> expected)
+    public bool Matches(IReadOnlyDictionary<string, object?> expected) => Matches(Properties, expected);
+
+    public static bool Matches(Dictionary<string, object?> properties, IReadOnlyDictionary<string, object?> expected)
     {
         foreach (var (key, value) in expected)
         {
-            if (!Properties.TryGetValue(key, out var have) || !SameValue(have, value))
+            if (!properties.TryGetValue(key, out var have) || !SameValue(have, value))
                 return false;
         }
         return true;

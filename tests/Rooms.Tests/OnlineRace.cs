@@ -157,24 +157,45 @@ public sealed class OnlineRaceFixture : IDisposable
 {
     public const double TimeScale = 4;
 
-    public OnlineRaceFixture(int players, int bots)
+    private readonly RoomFixture[] m_nodes;
+
+    /// <summary>Players join one after another, player i on node i modulo the nodes (one service of its own by default).</summary>
+    public OnlineRaceFixture(int players, int bots, RoomFixture[]? nodes = null, Action? afterFirstJoin = null)
     {
-        Rooms = new RoomFixture(new RoomServerOptions { RelayTimeScale = TimeScale });
+        m_nodes = nodes ?? [new RoomFixture(new RoomServerOptions { RelayTimeScale = TimeScale })];
         var expected = new Dictionary<string, object?> { ["GAME_CONTENT_VERSION"] = 13, ["GAME_RULES_ID"] = 9 };
         for (var i = 0; i < players; i++)
         {
-            var (client, _) = Rooms.InLobby("p" + i);
+            var (client, _) = m_nodes[i % m_nodes.Length].InLobby("p" + i);
             var options = new RoomOptions { MaxPlayers = (byte)players };
             foreach (var (key, value) in expected)
                 options.CustomRoomProperties[key] = value;
             Assert.True(client.JoinRandomOrCreateRoom(expected, options));
-            Rooms.Pump(() => client.InRoom);
+            Pump(() => client.InRoom);
             Racers.Add(new OnlineRacer(client, TestContent.Cup(bots, seed: 100 + i)));
+            if (i == 0)
+                afterFirstJoin?.Invoke();
         }
-        Rooms.Pump(() => Racers.All(r => r.Client.CurrentRoom!.PlayerCount == players));
+        Pump(() => Racers.All(r => r.Client.CurrentRoom!.PlayerCount == players));
     }
 
-    public RoomFixture Rooms { get; }
+    private void Pump(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 10)
+                Assert.Fail("timed out waiting");
+            Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Service()
+    {
+        foreach (var node in m_nodes)
+            node.Service();
+    }
 
     public List<OnlineRacer> Racers { get; } = [];
 
@@ -189,7 +210,7 @@ public sealed class OnlineRaceFixture : IDisposable
             var now = clock.Elapsed.TotalSeconds;
             if (now > seconds)
                 Assert.Fail($"the race did not end in {seconds} s: verified ticks {string.Join(", ", Racers.Select(r => r.Verified?.Tick ?? -1))}");
-            Rooms.Service();
+            Service();
             foreach (var racer in Racers)
                 racer.Update((now - last) * TimeScale);
             last = now;
@@ -201,6 +222,7 @@ public sealed class OnlineRaceFixture : IDisposable
     public void Dispose()
     {
         SimRunner.ShutdownAll(immediate: true);
-        Rooms.Dispose();
+        foreach (var node in m_nodes)
+            node.Dispose();
     }
 }

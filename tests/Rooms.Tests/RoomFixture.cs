@@ -27,9 +27,9 @@ public sealed class RoomFixture : IDisposable
 {
     private readonly List<RoomClient> m_clients = [];
 
-    public RoomFixture(RoomServerOptions? options = null)
+    public RoomFixture(RoomServerOptions? options = null, IRoomDirectory? directory = null)
     {
-        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), Sessions, options, Log);
+        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), Sessions, options, Log, directory);
     }
 
     public FakeSessions Sessions { get; } = new();

@@ -43,7 +43,10 @@ public sealed class BackendServer : IAsyncDisposable
         ["Backend:RateBurst"] = "100000",
     };
 
-    public static async Task<BackendServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
+    public IServiceProvider Services => m_app.Services;
+
+    public static async Task<BackendServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null,
+        Action<WebApplicationBuilder>? host = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorvane-backend-" + Guid.NewGuid().ToString("N"));
         var builder = BackendHost.CreateBuilder(new ServerOptions { Urls = "http://127.0.0.1:0", DataFolder = folder, Verbose = true });
@@ -51,6 +54,7 @@ public sealed class BackendServer : IAsyncDisposable
         var logs = new LogCapture();
         builder.Logging.AddProvider(logs);
         services?.Invoke(builder.Services);
+        host?.Invoke(builder);
         var app = BackendHost.Build(builder);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();

@@ -75,6 +75,9 @@ public static class Program
             ["Backend:RatePerSecond"] = "1000000",
             ["Backend:RateBurst"] = "1000000",
             ["Backend:Postgres"] = postgres,
+            // Instances on PostgreSQL take their secrets from the settings.
+            ["Backend:TokenSecret"] = postgres is null ? null : Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)),
+            ["Backend:ServerKey"] = postgres is null ? null : "loadkey0123456789",
         });
         await using var app = BackendHost.Build(builder);
         await app.StartAsync();

@@ -9,7 +9,8 @@ namespace Zorvane.Bench;
 /// Benchmarks: `dotnet run -c Release --project tools/bench -- --filter '*'` runs them all, `--filter '*Name*'` one
 /// class; without a filter the list is printed (the benchmark library would otherwise stop at its prompt).
 /// `-- tick-allocation` measures the bytes allocated per simulation tick; `-- relay-round-trip` the input
-/// round trip through the room service's relay on loopback; `-- relay-load` the service's CPU per 16-seat room.
+/// round trip through the room service's relay on loopback; `-- relay-load` the service's CPU per 16-seat room;
+/// `-- join-load` matchmaking throughput and latency with one room node and with two.
 /// </summary>
 public static class Program
 {
@@ -30,6 +31,11 @@ public static class Program
         if (args is ["relay-load"])
         {
             Rooms.RelayLoad.Run();
+            return 0;
+        }
+        if (args is ["join-load"])
+        {
+            Rooms.JoinLoad.Run();
             return 0;
         }
         if (args is ["relay-server"])
