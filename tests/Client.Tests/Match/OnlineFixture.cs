@@ -33,7 +33,6 @@ internal sealed class TokenSessions : ISessionValidator
 /// </summary>
 public abstract class OnlineFixture : ClientFixture
 {
-    public const double TimeScale = 4;
 
     private readonly string m_dataFolder;
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
@@ -49,17 +48,19 @@ public abstract class OnlineFixture : ClientFixture
         DatabaseManager.Instance.SaveTokens("token-dev0", "refresh");
         Account = new SceneObject("Profile").AddComponent<FakeAccount>();
         LocalCup.Build(ContentRoot, new LocalCupServices(Account, Account, Account, Account, new RecordingAnalytics()) { Random = new Random(5) });
-        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new TokenSessions(), new RoomServerOptions { RelayTimeScale = TimeScale });
-        NetworkServerSettings.Current = new NetworkServerSettings { Port = Server.EndPoint.Port };
         UseArena(4);
         Matchmaking.CurrentMatchmakingMatchType = MatchType.Multipler;
         new SceneObject("Drivers").AddComponent<SeatDrivers>();
         Test.Frames(2);
     }
 
-    /// <summary>Plays an arena of <paramref name="players"/> seats a room: one cup of one race on the tutorial track with four seats.</summary>
-    protected void UseArena(int players)
+    /// <summary>Plays an arena of <paramref name="players"/> seats a room: one cup of one race on the tutorial track with eight seats, five of which finish.</summary>
+    protected void UseArena(int players, double timeScale = 4)
     {
+        TimeScale = timeScale;
+        Server?.Dispose();
+        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new TokenSessions(), new RoomServerOptions { RelayTimeScale = timeScale });
+        NetworkServerSettings.Current = new NetworkServerSettings { Port = Server.EndPoint.Port };
         var shipped = DataManager.Instance!.RuleSets.Rules[0];
         Arena = new MatchmakingRules
         {
@@ -73,7 +74,7 @@ public abstract class OnlineFixture : ClientFixture
             BackgroundColor = "#5FB85A",
             CupsData = new CupDataAsset
             {
-                Cups = [new CupData { Name = "One Lap", Maps = [AssetId.FromPath("tracks/tutorial")], Rules = [AssetId.FromPath("rules/seats4")] }],
+                Cups = [new CupData { Name = "One Lap", Maps = [AssetId.FromPath("tracks/tutorial")], Rules = [AssetId.FromPath("rules/seats8_knockout")] }],
             },
             Services = shipped.Services,
         };
@@ -82,7 +83,10 @@ public abstract class OnlineFixture : ClientFixture
 
     internal FakeAccount Account { get; }
 
-    protected RoomServer Server { get; }
+    protected RoomServer? Server { get; private set; }
+
+    /// <summary>How much faster than real time the relay and the world run.</summary>
+    protected double TimeScale { get; private set; } = 4;
 
     protected MatchmakingRules Arena { get; private set; } = null!;
 
@@ -193,7 +197,7 @@ public abstract class OnlineFixture : ClientFixture
         MainUI.Client = null;
         foreach (var other in Others)
             other.Player!.Client.Dispose();
-        Server.Dispose();
+        Server?.Dispose();
         Matchmaking.Ruleset = null;
         Matchmaking.CurrentMatchmakingMatchType = MatchType.Debug;
         NetworkServerSettings.Current = new NetworkServerSettings();
