@@ -362,6 +362,10 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
     private readonly string m_runnerId;
     private readonly bool m_profilePlayer;
 
+    // The sessions of further players of this process wait for the profile's, which must be the default runner.
+    private static readonly List<(OnlineSession Session, SimulationStart Start)> s_waiting = [];
+    private static OnlineSession? s_profileStarting;
+
     public OnlineSession(RoomClient client, CustomCallbacks callbacks, string runnerId, bool profilePlayer)
     {
         m_client = client;
@@ -384,6 +388,8 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
     {
         ArgumentNullException.ThrowIfNull(config);
         m_client.AddCallbacks(this);
+        if (m_profilePlayer)
+            s_profileStarting = this;
         var settings = Settings();
         if (m_client.StartSimulation(config.ToBytes(), settings.TickLength.Raw, Codec))
             return;
@@ -402,6 +408,23 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
     public void OnSimulationStarted(SimulationStart start)
     {
         ArgumentNullException.ThrowIfNull(start);
+        if (!m_profilePlayer && s_profileStarting is not null)
+        {
+            s_waiting.Add((this, start));
+            return;
+        }
+        StartRunner(start);
+        if (!m_profilePlayer)
+            return;
+        s_profileStarting = null;
+        var waiting = s_waiting.ToArray();
+        s_waiting.Clear();
+        foreach (var (session, later) in waiting)
+            session.StartRunner(later);
+    }
+
+    private void StartRunner(SimulationStart start)
+    {
         var strength = Matchmaking.Ruleset?.GetAIStrength() ?? 0;
         try
         {
@@ -431,6 +454,9 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
     public void OnDisconnected(RoomDisconnectCause cause)
     {
         m_client.RemoveCallbacks(this);
+        if (ReferenceEquals(s_profileStarting, this))
+            s_profileStarting = null;
+        s_waiting.RemoveAll(w => w.Session == this);
         Log.Info("OnlineSession - disconnected: " + cause);
         if (Runner is { IsRunning: true } runner)
             runner.Shutdown(immediate: false);
@@ -449,6 +475,8 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
 
     private void End(RoomDisconnectCause cause)
     {
+        if (ReferenceEquals(s_profileStarting, this))
+            s_profileStarting = null;
         m_client.RemoveCallbacks(this);
         m_client.Disconnect(RoomDisconnectCause.ClientRequest);
         if (m_profilePlayer)

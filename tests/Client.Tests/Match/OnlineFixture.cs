@@ -51,6 +51,7 @@ public abstract class OnlineFixture : ClientFixture
         UseArena(4);
         Matchmaking.CurrentMatchmakingMatchType = MatchType.Multipler;
         new SceneObject("Drivers").AddComponent<SeatDrivers>();
+        ScreenManager.Instance!.MenuSceneName = Test.MainScene.Name;
         Test.Frames(2);
     }
 
@@ -138,7 +139,7 @@ public abstract class OnlineFixture : ClientFixture
         while (!done())
         {
             if (m_clock.Elapsed.TotalSeconds > limit)
-                Assert.Fail($"{what} did not happen in {seconds} s; verified ticks: {string.Join(", ", SimRunner.Running.Select(r => r.Session.VerifiedFrame.Tick))}");
+                Assert.Fail($"{what} did not happen in {seconds} s; verified ticks: {string.Join(", ", SimRunner.Running.Select(r => r.Session.VerifiedFrame.Tick))}; log: {string.Join(" | ", LogSink.Entries.Where(e => e.Level >= LogLevel.Warning || e.Message.Contains("Online", StringComparison.Ordinal) || e.Message.Contains("hutdown", StringComparison.Ordinal)).TakeLast(12).Select(e => e.Message))}");
             Step();
         }
     }

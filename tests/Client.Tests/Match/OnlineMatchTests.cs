@@ -14,7 +14,7 @@ public sealed class OnlineCupTests : OnlineFixture
     [InlineData(4)]
     public void Players_are_matched_into_one_room_and_race_the_cup_to_its_end_in_step(int count)
     {
-        UseArena(count, timeScale: count == 2 ? 6 : 4);
+        UseArena(count);
         StartProfilePlayer();
         for (var i = 1; i < count; i++)
             StartOther(i);
