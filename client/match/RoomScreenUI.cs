@@ -457,7 +457,7 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
         if (ReferenceEquals(s_profileStarting, this))
             s_profileStarting = null;
         s_waiting.RemoveAll(w => w.Session == this);
-        Log.Info("OnlineSession - disconnected: " + cause);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"OnlineSession - disconnected: {cause}; relay ticks confirmed {m_client.Simulation?.ConfirmedTick ?? 0}, verified {Runner?.Session.VerifiedFrame.Tick ?? 0}"));
         if (Runner is { IsRunning: true } runner)
             runner.Shutdown(immediate: false);
         if (!m_profilePlayer || ScreenManager.Instance is not { } screens)

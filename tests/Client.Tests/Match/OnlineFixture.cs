@@ -60,7 +60,7 @@ public abstract class OnlineFixture : ClientFixture
     {
         TimeScale = timeScale;
         Server?.Dispose();
-        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new TokenSessions(), new RoomServerOptions { RelayTimeScale = timeScale });
+        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new TokenSessions(), new RoomServerOptions { RelayTimeScale = timeScale }, ServerLog);
         NetworkServerSettings.Current = new NetworkServerSettings { Port = Server.EndPoint.Port };
         var shipped = DataManager.Instance!.RuleSets.Rules[0];
         Arena = new MatchmakingRules
@@ -85,6 +85,8 @@ public abstract class OnlineFixture : ClientFixture
     internal FakeAccount Account { get; }
 
     protected RoomServer? Server { get; private set; }
+
+    protected ServerLog ServerLog { get; } = new();
 
     /// <summary>How much faster than real time the relay and the world run.</summary>
     protected double TimeScale { get; private set; } = 4;
@@ -139,7 +141,7 @@ public abstract class OnlineFixture : ClientFixture
         while (!done())
         {
             if (m_clock.Elapsed.TotalSeconds > limit)
-                Assert.Fail($"{what} did not happen in {seconds} s; verified ticks: {string.Join(", ", SimRunner.Running.Select(r => r.Session.VerifiedFrame.Tick))}; log: {string.Join(" | ", LogSink.Entries.Where(e => e.Level >= LogLevel.Warning || e.Message.Contains("Online", StringComparison.Ordinal) || e.Message.Contains("hutdown", StringComparison.Ordinal)).TakeLast(12).Select(e => e.Message))}");
+                Assert.Fail($"{what} did not happen in {seconds} s; verified ticks: {string.Join(", ", SimRunner.Running.Select(r => r.Session.VerifiedFrame.Tick))}; relay ticks confirmed {MainUI.Client?.Simulation?.ConfirmedTick}, round trip {MainUI.Client?.RoundTripMs} ms, world time {World.Time.RealTimeAsDouble:F1}; server: {string.Join(" | ", ServerLog.Lines.TakeLast(8))}; log: {string.Join(" | ", LogSink.Entries.Where(e => e.Level >= LogLevel.Warning || e.Message.Contains("Online", StringComparison.Ordinal) || e.Message.Contains("hutdown", StringComparison.Ordinal)).TakeLast(12).Select(e => e.Message))}");
             Step();
         }
     }
@@ -280,5 +282,31 @@ internal static class OnlineRacers
                 return entity;
         }
         return EntityHandle.None;
+    }
+}
+
+/// <summary>Keeps the room service's log lines.</summary>
+public sealed class ServerLog : Microsoft.Extensions.Logging.ILogger
+{
+    private readonly List<string> m_lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (m_lines)
+                return [.. m_lines];
+        }
+    }
+
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        ArgumentNullException.ThrowIfNull(formatter);
+        lock (m_lines)
+            m_lines.Add(formatter(state, exception));
     }
 }
