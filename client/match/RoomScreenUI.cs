@@ -357,6 +357,12 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
 {
     public const double StartTimeout = 10.0;
 
+    /// <summary>
+    /// The online sessions' settings: a second of rollback, so that a confirmed tick held back by one lost datagram
+    /// and its resend over a slow link does not stop the race.
+    /// </summary>
+    public static SessionSettings SessionSettings { get; } = new() { RollbackWindow = 60 };
+
     private readonly RoomClient m_client;
     private readonly CustomCallbacks m_callbacks;
     private readonly string m_runnerId;
@@ -438,6 +444,7 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
                 Transport = client.Simulation,
                 OnShutdown = _ => client.Disconnect(RoomDisconnectCause.ClientRequest),
                 StartTimeout = StartTimeout,
+                Settings = SessionSettings,
                 ViewFactory = m_profilePlayer ? m_callbacks.ViewFactory : null,
             });
         }

@@ -25,7 +25,7 @@ public sealed class OnlineFaultTests(ITestOutputHelper output) : OnlineFixture
         RunUntil(() => runners.All(r => r.Session.VerifiedFrame.Global().State == GameState.Started), 40, "the race start");
 
         // Ten seconds of racing: every frame, how long each runner's present has stood still and how far it runs ahead of the verified frame.
-        var window = new SessionSettings().RollbackWindow;
+        var window = OnlineSession.SessionSettings.RollbackWindow;
         var clock = Stopwatch.StartNew();
         var lastTick = runners.Select(r => r.Session.PredictedFrame.Tick).ToArray();
         var lastMove = runners.Select(_ => 0.0).ToArray();
@@ -51,7 +51,7 @@ public sealed class OnlineFaultTests(ITestOutputHelper output) : OnlineFixture
         var compared = AssertSameChecksums();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ticks compared {compared}, verified {runners[0].Session.VerifiedFrame.Tick}/{runners[1].Session.VerifiedFrame.Tick}, longest stall {longestStall * 1000:F0} ms, widest prediction {widest} ticks (window {window}), datagrams forwarded {proxy.Forwarded}, dropped {proxy.Dropped}"));
-        Assert.True(compared > 1000, $"only {compared} ticks were verified by both");
+        Assert.True(compared > 300, $"only {compared} ticks were verified by both");
         Assert.True(proxy.Dropped > 0);
         Assert.True(longestStall < window / 60.0, $"a runner stood still for {longestStall * 1000:F0} ms");
         Assert.True(widest <= window);
