@@ -72,12 +72,27 @@ public static class Program
             c.Drive = true;
             return null;
         }),
+        new("--shots", "DIR", SceneKinds.Race, "with --drive, screenshots into DIR: the start, every 15 s, a boost pad, an item, the finish and after", (c, v) =>
+        {
+            c.Shots = v;
+            return null;
+        }),
         new("--time-scale", "X", SceneKinds.Race, "with --drive, run the race X times faster (above 0, at most 8)", (c, v) =>
         {
             if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || scale is <= 0 or > 8 || float.IsNaN(scale))
                 return $"--time-scale takes a number above 0, at most 8, not '{v}'";
             (c.TimeScale, c.TimeScaleGiven) = (scale, true);
             return null;
+        }),
+        new("--server", "HOST:PORT", SceneKinds.All, "play on the server at HOST:PORT (backend over HTTP, rooms over UDP) instead of the game's own; its key from $" + EmbeddedServer.ServerKeyVariable + " or the data folder's server-key file", (c, v) =>
+        {
+            c.Server = EmbeddedServer.ParseServer(v);
+            return c.Server is null ? $"--server takes HOST:PORT, not '{v}'" : null;
+        }),
+        new("--backend", "URL", SceneKinds.All, "as --server, with the backend's http(s) address", (c, v) =>
+        {
+            c.Server = EmbeddedServer.ParseBackend(v);
+            return c.Server is null ? $"--backend takes an http or https address, not '{v}'" : null;
         }),
         new("--help", null, SceneKinds.All, "print this and exit", (c, _) =>
         {
@@ -87,7 +102,7 @@ public static class Program
     ];
 
     private static SceneKinds KindOf(string scene) =>
-        scene.StartsWith("race:", StringComparison.Ordinal) ? SceneKinds.Race
+        scene.StartsWith("race:", StringComparison.Ordinal) || scene.StartsWith("cup:", StringComparison.Ordinal) ? SceneKinds.Race
         : scene == MenuScenes.Name || scene.StartsWith(MenuScenes.Name + ":", StringComparison.Ordinal) ? SceneKinds.Menu
         : SceneKinds.Other;
 
@@ -137,10 +152,12 @@ public static class Program
             }
             var preferences = PreferenceStore.Open(data.PreferencesFile, log);
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Preferences from {preferences.FilePath}: {preferences.Count} keys"));
+            using var server = EmbeddedServer.Start(command.Server, data.Path, log.Warning);
+            GameWiring.Install(data, server.Endpoints, log);
             var window = command.Window with { FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf") };
             var scene = Scenes[command.Scene].Open();
             if (command.Drive)
-                scene = new KeyboardPilot((WorldHost)scene, command.TimeScale);
+                scene = new KeyboardPilot((WorldHost)scene, command.TimeScale, command.Shots);
             var result = DesktopWindow.Run(window, scene, new DesktopServices(log, data, preferences));
             log.Info($"Zorvane closed with exit code {result.ToString(CultureInfo.InvariantCulture)}");
             return result;

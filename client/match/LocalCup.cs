@@ -39,9 +39,7 @@ public static class LocalCup
     {
         ArgumentNullException.ThrowIfNull(services);
         var world = World.Current;
-        var strings = System.IO.Path.Combine(contentRoot, "strings", "en.json");
-        if (File.Exists(strings))
-            world.Localization.LoadLocaleJson("en", File.ReadAllText(strings));
+        LoadTexts(contentRoot);
         var menu = MenuScene.Build(menuSceneName);
         menu.Screens.InitialScreen = ScreenManager.ScreenType.MainMenu;
         var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = contentRoot, AutoDrive = false, StartSession = false });
@@ -59,7 +57,9 @@ public static class LocalCup
             Catalogue = DataManager.Instance,
             Simulation = assets,
             Random = services.Random,
+            TrophiesChanged = () => ElementCount.OnValueChanged.Invoke(ElementCount.ElementCountType.TotalTrophies, 0),
         });
+        ElementCount.TotalTrophyCount = () => DataManager.Instance?.RuleSets.TrophyCount() ?? 0;
         var scenes = new Dictionary<AssetId, string>();
         foreach (var track in race.Catalogue!.RuleSets.Rules.SelectMany(r => r.CupsData.Cups).SelectMany(c => c.Maps ?? []).Distinct())
         {
@@ -68,10 +68,29 @@ public static class LocalCup
             var name = MapScenePrefix + map.Path;
             var view = assets.Find<TrackView>(TrackView.PathOf(map.Path));
             scenes[track] = name;
-            world.Scenes.Register(name, _ => TrackScenery.Build(new SceneObject(name).Transform, view));
+            var matCap = RaceImages.Cups(race.Catalogue).FirstOrDefault(c => c.Maps?.Contains(track) == true);
+            world.Scenes.Register(name, _ =>
+            {
+                TrackScenery.Build(new SceneObject(name).Transform, view);
+                // The camera and the nicknames keep out of this track's solid parts; its cup lights it.
+                var obstacles = TrackObstacles.Of(map);
+                if (race.Camera?.Object.GetComponent<CameraRig>() is { } rig)
+                    rig.Obstacles = obstacles;
+                GameLabel.Occluders = obstacles;
+                if (matCap.MatCap is not null)
+                    world.FindFirstActiveObjectOfType<ShaderManager>()?.SetMatCap(matCap);
+            });
         }
         race.Callbacks.MapSceneName = map => scenes.GetValueOrDefault(map);
         return race;
+    }
+
+    /// <summary>The English texts of the content's string tables, when shipped.</summary>
+    public static void LoadTexts(string contentRoot)
+    {
+        var strings = System.IO.Path.Combine(contentRoot, "strings", "en.json");
+        if (File.Exists(strings))
+            World.Current.Localization.LoadLocaleJson("en", File.ReadAllText(strings));
     }
 
     /// <summary>Plays <paramref name="arena"/> as a local match: the reward played towards, then the local matchmaking screen.</summary>

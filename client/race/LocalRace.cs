@@ -64,6 +64,9 @@ public sealed class LocalRace : SceneBehaviour
     /// <summary>The session callbacks, which start the sessions of matches on this stage.</summary>
     public CustomCallbacks? Callbacks { get; private set; }
 
+    /// <summary>The track's solid geometry, which the camera keeps out of.</summary>
+    public TrackObstacles? Obstacles { get; private set; }
+
     /// <summary>Logs the mean frame time every this many frames (0: never).</summary>
     public int FrameTimeReportEvery { get; set; }
 
@@ -81,24 +84,28 @@ public sealed class LocalRace : SceneBehaviour
         race.Catalogue = catalogue;
         new SceneObject("DataManager", root.Transform).AddComponent<DataManager>().Use(catalogue);
         RaceModels.Register(world, catalogue);
+        RaceImages.Register(world.Render.Images, catalogue);
         new SceneObject("EffectsManager").AddComponent<EffectsManager>(e =>
         {
             e.Data = catalogue.Effects;
             e.Templates = RaceModels.Find;
         });
         new SceneObject("PhysicsManager").AddComponent<PhysicsManager>();
+        new SceneObject("RaceMusic", root.Transform).AddComponent<RaceMusic>();
 
         var mapPath = "tracks/" + options.Track;
         if (options.StartSession)
             TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
         race.Camera = RaceCamera.Build(root.Transform);
+        if (simulation.Find<SimMap>(mapPath) is { } simMap && race.Camera.Object.GetComponent<CameraRig>() is { } rig)
+            rig.Obstacles = GameLabel.Occluders = race.Obstacles = TrackObstacles.Of(simMap);
         race.m_grid = new SceneObject("Grid", root.Transform).AddComponent<GameController>(g =>
         {
             g.StartPositionVisual = RaceModels.Find("views/StartPosition");
             g.Enabled = false;
         });
 
-        var views = new RaceViewFactory(binding => race.MakeView(binding));
+        var views = new RaceViewFactory(race.MakeView);
         race.Views = views;
         // The runner host updates first, so that every view reads this frame's predicted state.
         root.AddComponent<SimRunnerHost>(h => h.Views = views);
@@ -109,9 +116,14 @@ public sealed class LocalRace : SceneBehaviour
             c.Settings = settings;
             c.ViewFactory = views;
         });
+        root.AddComponent<RacerSpacing>();
+        // The cup that holds the track lights it with its own material capture.
+        var shaders = new SceneObject("ShaderManager", root.Transform).AddComponent<ShaderManager>();
+        var map = AssetId.FromPath(mapPath);
+        if (RaceImages.Cups(catalogue).FirstOrDefault(c => c.Maps?.Contains(map) == true) is { MatCap: not null } cup)
+            shaders.SetMatCap(cup);
         if (!options.StartSession)
             return race;
-        var map = AssetId.FromPath(mapPath);
         root.AddComponent<SimMapObject>(m => m.Map = map);
         race.m_simulation = root.AddComponent<LocalSimulation>(s =>
         {
@@ -145,14 +157,14 @@ public sealed class LocalRace : SceneBehaviour
     }
 
     /// <summary>The view object of an entity: the racer view with its kart body, or the view its template names.</summary>
-    private SceneObject? MakeView(EntityBinding binding)
+    private SceneObject? MakeView(EntityBinding binding, SceneTransform parent)
     {
         var view = binding.Template.View;
         if (view is null)
             return null;
         if (view != "Racer")
-            return RaceModels.Find("views/" + view) is { } template ? SceneObject.Instantiate(template) : null;
-        var racer = SceneObject.Instantiate(RaceModels.Find(RaceModels.RacerView)!);
+            return RaceModels.Find("views/" + view) is { } template ? SceneObject.Instantiate(template, parent) : null;
+        var racer = SceneObject.Instantiate(RaceModels.Find(RaceModels.RacerView)!, parent);
         var seat = binding.Session.PredictedFrame.TryGet<Player>(binding.Entity, out var player) ? player.Ref.Seat : 0;
         if (KartVariant(binding.Template.Id, seat, binding.Session.IsLocalPlayer(player.Ref)) is { } variant && RaceModels.Find(variant.Visual) is { } body)
             SceneObject.Instantiate(body, racer.Transform);
@@ -166,6 +178,13 @@ public sealed class LocalRace : SceneBehaviour
         if (local && variants.FirstOrDefault(v => v.Identifier == m_localKartVariant) is { } chosen)
             return chosen;
         return variants.Count == 0 ? null : variants[seat % variants.Count];
+    }
+
+    // No picture until the camera has the local racer: the first frames would show an empty road.
+    protected override void LateUpdate()
+    {
+        if (Camera?.Object.GetComponent<SceneCamera>() is { } view)
+            view.Enabled = Camera.IsInitialized;
     }
 
     protected override void Update()

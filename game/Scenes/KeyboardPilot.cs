@@ -19,11 +19,12 @@ namespace Zorvane.Game.Scenes;
 /// waypoint. The keys go in where the window's keys do, so the whole input path is used. It logs progress each
 /// second and each finish, and closes the window a few seconds after the race (a cup: the cup) is over for the local racer.
 /// </summary>
-internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktopScene
+internal sealed class KeyboardPilot(WorldHost inner, float timeScale, string? shots = null) : IDesktopScene, ISubscriptionOwner
 {
     private const float ReachedDistance = 12f;
     private const float FinishLinger = 3f;
     private const float CupLinger = 8f;
+    private const float ShotEvery = 15f;
 
     private DesktopContext? m_context;
     private int m_waypoint;
@@ -32,12 +33,34 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
     private int m_map;
     private bool m_raceOver;
     private bool m_cup;
+    private double m_startedAt = -1;
+    private int m_shots;
+    private double m_heldSince = -1;
+    private int m_padShots;
+    private int m_itemShots;
+    private (string Name, int Frames)? m_pending;
 
     public ViewCamera Camera => inner.Camera;
+
+    public bool IsAlive => m_context is not null;
 
     public void Load(DesktopContext context)
     {
         m_context = context;
+        if (shots is not null)
+        {
+            // The moments worth a look: a pad taken by the local kart, and an item just picked.
+            SimEventDispatcher.Subscribe<EventOnBoost>(this, e =>
+            {
+                if (e.Entity == PlayerController.LocalPlayer && m_padShots++ < 2)
+                    m_pending = ("boost-pad-" + m_padShots.ToString(CultureInfo.InvariantCulture), 1);
+            });
+            SimEventDispatcher.Subscribe<EventOnInventoryUpdate>(this, e =>
+            {
+                if (e.Entity == PlayerController.LocalPlayer && m_itemShots++ < 3)
+                    m_pending = ("item-" + m_itemShots.ToString(CultureInfo.InvariantCulture), 3);
+            });
+        }
         inner.Load(context);
         inner.World.Time.TimeScale = timeScale;
     }
@@ -75,6 +98,14 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
             m_lastReport = time;
             Log(string.Create(CultureInfo.InvariantCulture, $"drive: state={state} position={player.Position} z={position.Z:F1} waypoint={m_waypoint}"));
         }
+        Shoot(state, gameplay.StateTime.AsDouble, time);
+        if (m_pending is { } pending && m_context is not null)
+        {
+            // A few frames later, so the view has reacted.
+            m_pending = pending.Frames > 0 ? pending with { Frames = pending.Frames - 1 } : null;
+            if (pending.Frames == 0)
+                m_context.ScreenshotRequest = System.IO.Path.Combine(shots!, pending.Name + ".png");
+        }
         // A cup drives every race: each map starts again from the first waypoint.
         var map = frame.Global().MapIndex;
         if (map != m_map)
@@ -86,6 +117,7 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
         if (!m_raceOver && (player.Finish || state is GameState.Results or GameState.Finished))
         {
             m_raceOver = true;
+            Shot(m_cup ? "finish-" + (map + 1).ToString(CultureInfo.InvariantCulture) : "finish");
             Log(player.Finish
                 ? string.Create(CultureInfo.InvariantCulture, $"drive: finished position={player.Position} z={position.Z:F1}")
                 : "drive: the race ended before the local racer finished");
@@ -95,6 +127,7 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
         if (player.Finish || Gameplay.Template(frame, gameplay)?.Paths is not { Count: > 0 } paths)
             return;
 
+        UseItems(input, frame, player, time);
         var route = paths[0].Waypoints;
         // Courses run along +Z: a waypoint behind the kart (the grid of a later race starts past the first ones) is passed.
         while (m_waypoint < route.Count - 1 && (Flat(route[m_waypoint].ToVector3() - position).Length() < ReachedDistance || route[m_waypoint].ToVector3().Z < position.Z))
@@ -111,6 +144,58 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
     }
 
     private void Log(string line) => m_context?.Log.Info(line);
+
+    // Holds a picked item for a while (so it shows on the item button), then taps Space to use it.
+    private void UseItems(DeviceInput input, SimulationFrame frame, Player player, double time)
+    {
+        var holding = frame.TryResolveList(player.Inventory, out var inventory) && inventory.Count > 0;
+        if (!holding)
+        {
+            m_heldSince = -1;
+            return;
+        }
+        if (m_heldSince < 0)
+            m_heldSince = time;
+        if ((time - m_heldSince) * timeScale > 2.5)
+        {
+            input.KeysHeld.Add(Key.Space);
+            if ((time - m_heldSince) * timeScale > 2.7)
+                m_heldSince = time;
+        }
+    }
+
+    // With --shots: the start, every 15 s of race time, the finish and the moment before the window closes.
+    private void Shoot(GameState state, double raceTime, double time)
+    {
+        if (shots is null)
+            return;
+        if (m_startedAt < 0 && state == GameState.Started)
+            m_startedAt = time;
+        if (m_startedAt < 0 || state != GameState.Started)
+            raceTime = double.MinValue;
+        if (m_shots == 0)
+        {
+            if (raceTime >= 0.5)
+                Shot("start");
+        }
+        else if (m_doneAt < 0 && raceTime >= m_shots * ShotEvery)
+        {
+            Shot(string.Create(CultureInfo.InvariantCulture, $"race-{m_shots * ShotEvery:000}s"));
+        }
+        if (m_doneAt >= 0 && time >= m_doneAt + FinishLinger - 0.1 && m_shots >= 0)
+        {
+            Shot("after");
+            m_shots = -1000;
+        }
+    }
+
+    private void Shot(string name)
+    {
+        if (shots is null || m_context is null)
+            return;
+        m_context.ScreenshotRequest = System.IO.Path.Combine(shots, name + ".png");
+        m_shots++;
+    }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 

@@ -1,11 +1,12 @@
+using Zorvane.Client.Framework;
+using Zorvane.Client.Match;
 using Zorvane.Client.Race;
-using Zorvane.Client.Race.Controls;
 
 namespace Zorvane.Game.Scenes;
 
 /// <summary>
 /// A local race on one track, seen from the race camera: the local seat driven with the controls (keyboard,
-/// gamepad, or the mouse on the touch controls), bots in the other fifteen seats, and a plain HUD.
+/// gamepad, or the mouse on the touch controls), bots in the other fifteen seats, and the race screens.
 /// </summary>
 internal static class RaceScene
 {
@@ -23,6 +24,8 @@ internal static class RaceScene
     public static void Build(string track)
     {
         LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Track = track, AutoDrive = false }).FrameTimeReportEvery = 300;
-        RaceHud.Build();
+        // The race screens over the race: a race started straight from a scene (no arena, nothing reported).
+        LocalCup.LoadTexts(ContentRoot);
+        MenuScene.Build("race:" + track).Screens.InitialScreen = ScreenManager.ScreenType.Game;
     }
 }

@@ -82,6 +82,11 @@ public static class DesktopWindow
                 canvas.End();
                 if (closing && options.ScreenshotPath is { } path && !SaveBackBuffer(path, log))
                     result = 1;
+                if (context.ScreenshotRequest is { } requested)
+                {
+                    context.ScreenshotRequest = null;
+                    SaveBackBuffer(requested, log);
+                }
                 RL.EndDrawing();
             }
         }

@@ -56,4 +56,7 @@ public sealed class DesktopContext(SceneRenderer renderer, CanvasPainter canvas,
 
     /// <summary>Set to close the window after the current frame.</summary>
     public bool CloseRequested { get; set; }
+
+    /// <summary>Set to write the current frame to this PNG file once it is drawn (cleared then).</summary>
+    public string? ScreenshotRequest { get; set; }
 }

@@ -162,7 +162,15 @@ public sealed class MenuSceneTests : ClientFixture
         Assert.IsType(screenClass, top);
         Assert.Same(menu.Screens.ScreensParent, top.Transform.Parent);
         Assert.True(top.Object.ActiveInHierarchy);
-        Assert.Equal(type != ScreenManager.ScreenType.Game, menu.Stage.PerspectiveCamera!.Object.ActiveSelf);
+        // The race screen turns the stage camera off, then its first loading panel shows the stage behind it until the map is in.
+        Assert.True(menu.Stage.PerspectiveCamera!.Object.ActiveSelf);
+        if (top is Zorvane.Client.Match.GameScreenUI race)
+        {
+            Assert.IsType<Zorvane.Client.Match.LoadingScreenUI>(race.m_currentPanel);
+            race.m_currentPanel!.BeginHide();
+            race.m_currentPanel.EndHide(true);
+            Assert.False(menu.Stage.PerspectiveCamera.Object.ActiveSelf);
+        }
         Assert.Same(menu.Quality, QualityManager.Instance);
     }
 }

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Zorvane.Game.Tests;
 
-/// <summary>A whole race driven in the window with held keys, through the window's own input path.</summary>
+/// <summary>A whole race driven in the window with held keys, through the window's own input path (at 4 times speed, so a loaded machine's slow frames still steer finely enough).</summary>
 [Collection(WindowTests.Name)]
 public sealed partial class RaceDriveTests(WindowTestHost host)
 {
@@ -17,7 +17,7 @@ public sealed partial class RaceDriveTests(WindowTestHost host)
     public void Held_keys_drive_the_local_kart_along_the_course_to_the_finish()
     {
         Skip.If(host.Display is null, host.Why);
-        var (image, _, output) = host.ScreenshotWithLog("--scene", "race:tutorial", "--drive", "--time-scale", "8");
+        var (image, _, output) = host.ScreenshotWithLog("--scene", "race:tutorial", "--drive", "--time-scale", "4");
 
         var z = Progress().Matches(output).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
         Assert.True(z.Count >= 3, output);

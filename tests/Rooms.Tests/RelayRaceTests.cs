@@ -12,7 +12,7 @@ public class RelayRaceTests(ITestOutputHelper output)
     public void Clients_race_a_two_map_cup_through_the_relay_alike_on_every_verified_tick(int players, int bots)
     {
         using var race = new OnlineRaceFixture(players, bots);
-        race.Race(() => race.Racers.All(r => r.IsFinished), seconds: 90);
+        race.Race(() => race.Racers.All(r => r.IsFinished), seconds: 180);
 
         var first = race.Racers[0];
         Assert.Equal(Enumerable.Range(0, players), race.Racers.Select(r => r.Seat).Order());

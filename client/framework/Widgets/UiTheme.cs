@@ -119,15 +119,18 @@ public static class UiTheme
     ];
 
     /// <summary>Every picture of the theme, by texture address (pixels are painted when a host first asks).</summary>
-    public static IEnumerable<(string Address, TextureImage Image)> Images =>
-        s_images.Select(i => (i.Sprite.Texture, new TextureImage((int)i.Sprite.Width, (int)i.Sprite.Height, i.Pixels)));
+    public static IEnumerable<(string Address, GeneratedImage Image)> Images =>
+        s_images.Select(i => (i.Sprite.Texture, new GeneratedImage((int)i.Sprite.Width, (int)i.Sprite.Height, i.Pixels)));
 
     /// <summary>Registers the theme's pictures with the world's renderer; again does nothing.</summary>
     public static void Install(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         foreach (var (address, image) in Images)
-            world.Render.Textures.TryAdd(address, image);
+        {
+            if (!world.Render.Images.Contains(address))
+                world.Render.Images.Register(address, image.Width, image.Height, image.Pixels);
+        }
     }
 
     /// <summary>A loop of one second that fades and shrinks its image out and back ("Offset" shifts its phase): the ring and row loaders.</summary>

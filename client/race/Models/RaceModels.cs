@@ -160,14 +160,14 @@ public static class RaceModels
         var colours = new (GroundType Type, Colour Colour)[]
         {
             (GroundType.Special, new Colour(1f, 0.3f, 0.9f, 0.8f)),
-            (GroundType.Road, new Colour(0.12f, 0.12f, 0.13f, 0.7f)),
+            (GroundType.Road, new Colour(0.16f, 0.16f, 0.18f, 0.35f)),
             (GroundType.Ice, new Colour(0.7f, 0.9f, 1f, 0.7f)),
             (GroundType.Grass, new Colour(0.35f, 0.3f, 0.15f, 0.7f)),
         };
         return [.. colours.Select(c => new Trail(c.Type, Part("Trail " + c.Type, parent, new Vector3(0, -wheelRadius + 0.03f, 0)).AddComponent<TrailRenderer>(t =>
         {
-            t.Time = 1.5f;
-            t.StartWidth = 0.25f;
+            t.Time = 1f;
+            t.StartWidth = 0.18f;
             t.StartColour = c.Colour;
             t.EndColour = c.Colour.WithAlpha(0);
             t.Emitting = false;
@@ -440,7 +440,7 @@ public static class RaceModels
                     return m;
                 }), Colour.White).Material.Floats["_MainLightOverride"] = 1f;
                 visual.AddComponent<AnimationStateMachine>(a => a.Controller = Animators.BoostPad);
-                root.AddComponent<Booster>();
+                root.AddComponent<Booster>(b => b.Audio = Source(root, VehicleSound.BoostClip, 1.5f, loop: false, play: false));
                 root.AddComponent<BoostPadLook>(p => p.Visual = visual);
                 break;
             case "Platform":
@@ -530,15 +530,19 @@ public static class RaceModels
         var flames = Flames(boost, 60f, 0.5f);
         flames.PlayOnEnable = false;
 
-        var label = Part("Nickname", root.Transform, new Vector3(0, 2.3f, 0));
+        // The label sits just over the pilot's head and the crown, its text drawn upward from there.
+        var label = Part("Nickname", root.Transform, new Vector3(0, 2.15f, 0));
         var text = label.AddComponent<TextLabel>(t =>
         {
-            t.FontSize = 26;
+            t.FontSize = 34;
             t.Colour = Colour.White;
+            t.Alignment = TextAlignment.LowerCenter;
+            t.OutlineWidth = 2.5f;
+            t.OutlineColour = new Colour(0.05f, 0.05f, 0.1f, 0.9f);
         });
         var gameLabel = label.AddComponent<GameLabel>(g => g.TextComponent = text);
 
-        var crown = Part("Crown", root.Transform, new Vector3(0, 2.9f, 0));
+        var crown = Part("Crown", root.Transform, new Vector3(0, 1.8f, 0));
         var crownVisual = Part("Crown visual", crown.Transform, Vector3.Zero);
         Renderer(crownVisual, Cached("crown", m =>
         {

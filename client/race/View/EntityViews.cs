@@ -110,15 +110,25 @@ public sealed class Shield : ItemController
     public float BlinkFrequency { get; set; } = 0.2f;
     public Colour BlinkColor { get; set; } = new(1f, 1f, 1f, 0.9f);
 
+    /// <summary>The launching racer's view, found when the bubble was bound.</summary>
+    public SceneTransform? Launcher => m_launcher;
+
+    /// <summary>The blink before the lifetime ends is scheduled.</summary>
+    public bool IsBlinkScheduled => m_started;
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (m_started || SimRunner.Default?.Session.PredictedFrame is not { } frame)
+        StartBlinking();
+    }
+
+    // Once, as soon as the view is bound to its item (the factory binds a view before enabling it).
+    private void StartBlinking()
+    {
+        var entity = Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
+        if (m_started || SimRunner.Default?.Session.PredictedFrame is not { } frame || !frame.TryGet<Item>(entity, out var item))
             return;
         m_started = true;
-        var entity = Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
-        if (!frame.TryGet<Item>(entity, out var item))
-            return;
         m_launcher = PlayerController.GetPlayerControllerFromEntity(item.Launcher)?.Transform;
         m_renderer = (Visual ?? Transform).Object.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (m_renderer is not null)
@@ -196,21 +206,22 @@ public sealed class Powerup : SceneBehaviour
 public sealed class Booster : SceneBehaviour, ISubscriptionOwner
 {
     private List<AnimationStateMachine> m_animators = [];
-    private EntityHandle m_entity;
     private bool m_subscribed;
 
     public AudioSource? Audio { get; set; }
 
+    /// <summary>The pad's entity, read from the binding when an event comes, so a view bound after it was enabled still follows its pad.</summary>
+    public EntityHandle Entity => Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
+
     protected override void OnEnable()
     {
-        m_entity = Object.GetComponent<BoundEntity>()?.Entity ?? EntityHandle.None;
         m_animators = Object.GetComponentsInChildren<AnimationStateMachine>(includeInactive: true);
         if (m_subscribed)
             return;
         m_subscribed = true;
         SimEventDispatcher.Subscribe<EventOnBoost>(this, e =>
         {
-            if (e.BoosterEntity != m_entity)
+            if (e.BoosterEntity != Entity || !Entity.IsValid)
                 return;
             foreach (var machine in m_animators)
                 machine.SetTrigger("Boost");
@@ -428,10 +439,21 @@ public sealed class GameController : SceneBehaviour
     }
 }
 
-/// <summary>The nickname over a kart: faces the camera level with its right axis, fades by distance and by <see cref="Opacity"/>.</summary>
+/// <summary>
+/// The nickname over a kart: faces the camera level with its right axis, fades by distance and by <see cref="Opacity"/>.
+/// To read at a glance it is outlined, its size follows the distance within limits, it gives way where it would
+/// cover the local racer's kart, and it hides behind the track's walls.
+/// </summary>
 public sealed class GameLabel : SceneBehaviour
 {
     private Tween? m_fade;
+    private float m_clear = 1f;
+
+    // Where each shown label lay on screen last frame and how far it was, so that a farther label gives way to a nearer one.
+    private static readonly Dictionary<GameLabel, (Rect Rect, float Distance, long Frame)> s_shown = [];
+
+    /// <summary>What hides labels from the camera (the race's track), if anything.</summary>
+    public static TrackObstacles? Occluders { get; set; }
 
     public TextLabel? TextComponent { get; set; }
     public float MinDistanceFadingStart { get; set; } = 5f;
@@ -439,6 +461,12 @@ public sealed class GameLabel : SceneBehaviour
     public float MaxDistanceFadingStart { get; set; } = 30f;
     public float MaxDistanceFadingEnd { get; set; } = 40f;
     public float Opacity { get; set; } = 1f;
+
+    /// <summary>Font size (canvas units) at <see cref="ReferenceDistance"/>; nearer labels grow and farther ones shrink, within the limits.</summary>
+    public float FontSize { get; set; } = 34f;
+    public float ReferenceDistance { get; set; } = 10f;
+    public float MinFontSize { get; set; } = 22f;
+    public float MaxFontSize { get; set; } = 40f;
 
     public string Text
     {
@@ -460,6 +488,9 @@ public sealed class GameLabel : SceneBehaviour
         return Opacity;
     }
 
+    /// <summary>The font size at a distance from the camera.</summary>
+    public float FontSizeAt(float distance) => Math.Clamp(FontSize * ReferenceDistance / MathF.Max(distance, 0.1f), MinFontSize, MaxFontSize);
+
     protected override void LateUpdate()
     {
         if (TextComponent is null || SceneCamera.Main is not { } camera)
@@ -472,7 +503,75 @@ public sealed class GameLabel : SceneBehaviour
         if (rr >= float.Epsilon)
             d -= r * (Vector3.Dot(d, r) / rr);
         TextComponent.Transform.LookAt(p + d);
-        TextComponent.Colour = TextComponent.Colour.WithAlpha(AlphaAt(Vector3.Distance(c, Transform.Position)));
+        var distance = Vector3.Distance(c, Transform.Position);
+        TextComponent.FontSize = FontSizeAt(distance);
+        var rect = ScreenRect(camera, p);
+        var clear = rect is { } r2 && !CoversLocalKart(camera, r2) && !BehindNearerLabel(r2, distance) && Occluders?.Blocked(c, p) != true;
+        if (rect is { } shown && AlphaAt(distance) > 0.05f)
+            s_shown[this] = (shown, distance, World.Time.FrameCount);
+        else
+            s_shown.Remove(this);
+        m_clear = Math.Clamp(m_clear + ((clear ? 1f : -1f) * 8f * World.Time.DeltaTime), 0f, 1f);
+        TextComponent.Colour = TextComponent.Colour.WithAlpha(AlphaAt(distance) * m_clear);
+    }
+
+    // The text's rectangle on screen (drawn upward from its point), or null behind the camera.
+    private Rect? ScreenRect(SceneCamera camera, Vector3 point)
+    {
+        if (TextComponent is null || Project(camera, point) is not { } at)
+            return null;
+        var size = World.TextMeasurer.Measure(TextComponent.DisplayText, TextComponent.Font, TextComponent.FontSize);
+        return new Rect(at.X - (size.X / 2), at.Y, size.X, size.Y);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && a.XMax > b.X && a.Y < b.YMax && a.YMax > b.Y;
+
+    // Whether a nearer label shown last frame lies where this one would.
+    private bool BehindNearerLabel(Rect rect, float distance)
+    {
+        var frame = World.Time.FrameCount;
+        foreach (var (label, (other, otherDistance, seen)) in s_shown)
+        {
+            if (label != this && label.IsAlive && seen >= frame - 1 && otherDistance < distance && Overlap(rect, other))
+                return true;
+        }
+        return false;
+    }
+
+    // Whether the text would lie over the local racer's kart on screen.
+    private bool CoversLocalKart(SceneCamera camera, Rect label)
+    {
+        if (PlayerController.LocalPlayerController is not { } local || Transform.IsChildOf(local.Transform))
+            return false;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var corner in s_kartCorners)
+        {
+            if (Project(camera, local.Transform.TransformPoint(corner)) is not { } q)
+                return false;
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        return Overlap(label, Zorvane.Engine.Rect.FromMinMax(min, max));
+    }
+
+    protected override void OnDestroy() => s_shown.Remove(this);
+
+    private static readonly Vector3[] s_kartCorners =
+    [
+        new(-0.9f, 0f, -1.4f), new(0.9f, 0f, -1.4f), new(-0.9f, 0f, 1.4f), new(0.9f, 0f, 1.4f),
+        new(-0.9f, 1.7f, -1.4f), new(0.9f, 1.7f, -1.4f), new(-0.9f, 1.7f, 1.4f), new(0.9f, 1.7f, 1.4f),
+    ];
+
+    /// <summary>A world point in canvas units from the screen's centre (y up), or null behind the camera.</summary>
+    private Vector2? Project(SceneCamera camera, Vector3 point)
+    {
+        var v = Vector3.Transform(point - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        if (v.Z <= 0.1f)
+            return null;
+        var halfHeight = ScreenInfo.CanvasHeight / 2;
+        var aspect = World.Screen.Height > 0 ? World.Screen.Width / (float)World.Screen.Height : 16f / 9f;
+        var tan = MathF.Tan(SceneMath.ToRadians(camera.FieldOfView) / 2);
+        return new Vector2(v.X / (v.Z * tan * aspect) * halfHeight * aspect, v.Y / (v.Z * tan) * halfHeight);
     }
 
     public void FadeIn(float duration, float delay)

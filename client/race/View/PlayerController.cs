@@ -37,6 +37,10 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
     private bool m_respawning;
     private bool m_forceWheelTrail;
     private float m_steering;
+    private float m_slideTime;
+
+    /// <summary>Seconds a slide lasts before the wheels leave marks.</summary>
+    public const float TrailDelay = 0.2f;
     private bool m_hasBoostModifier;
     private bool m_forcedBoost;
     private RoutineHandle? m_currentInvulnerableCoroutine;
@@ -291,7 +295,10 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
         m_steering += (kart.Steering.AsFloat - m_steering) * Math.Clamp(5f * dt, 0f, 1f);
         for (var i = 0; i < m_hitDistances.Length; i++)
             m_hitDistances[i] = suspension.Wheels[i].HitDistance.AsFloat;
-        var trail = (kart.Drifting || kart.Braking || m_forceWheelTrail) && !kart.OnMovable;
+        // A slide marks the road once it has lasted a moment: the short skids of a steering correction leave none.
+        var sliding = (kart.Drifting || kart.Braking || m_forceWheelTrail) && !kart.OnMovable;
+        m_slideTime = sliding ? m_slideTime + dt : 0f;
+        var trail = sliding && (m_slideTime >= TrailDelay || m_forceWheelTrail);
         var forward = Vector3.Dot(v, Transform.Forward);
         VehicleController.UpdateVisual(m_steering, m_hitDistances, trail, kart.GroundType, forward);
         if (PilotController is { IsAlive: true } pilot)

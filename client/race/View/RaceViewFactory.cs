@@ -71,20 +71,27 @@ public sealed class BoundEntity : SceneBehaviour
 }
 
 /// <summary>
-/// Makes a scene object for every viewed entity of the race's predicted frame from the template that
-/// <paramref name="templateFor"/> gives, binds its views with the session, moves it with the entity and
-/// destroys it when the entity goes.
+/// Makes a scene object for every viewed entity of the race's predicted frame with <paramref name="templateFor"/>
+/// (which builds it under the parent it is given), binds its views with the session, moves it with the entity and
+/// destroys it when the entity goes. A view is built under an inactive parent and enabled only once it is bound,
+/// so that every view finds its entity when it is first enabled.
 /// </summary>
-public sealed class RaceViewFactory(Func<EntityBinding, SceneObject?> templateFor) : IEntityViewFactory
+public sealed class RaceViewFactory(Func<EntityBinding, SceneTransform, SceneObject?> templateFor) : IEntityViewFactory
 {
     private readonly List<BoundEntity> m_views = [];
+    private SceneObject? m_staging;
 
     public IReadOnlyList<BoundEntity> Views => m_views;
 
     public void OnCreated(EntityBinding binding)
     {
         ArgumentNullException.ThrowIfNull(binding);
-        if (templateFor(binding) is not { } view)
+        if (m_staging is not { IsAlive: true })
+        {
+            m_staging = new SceneObject("Entity views (unbound)");
+            m_staging.SetActive(false);
+        }
+        if (templateFor(binding, m_staging.Transform) is not { } view)
             return;
         var bound = view.AddComponent<BoundEntity>(b => b.Binding = binding);
         binding.View = bound;
@@ -94,11 +101,14 @@ public sealed class RaceViewFactory(Func<EntityBinding, SceneObject?> templateFo
             bound.Push(transform, frame.Tick);
             bound.Interpolate(frame.Tick, 1f);
         }
+        view.Transform.SetParent(null, keepWorldPose: true);
         // The views' bindings, as the editor would wire them.
         foreach (var racer in view.GetComponentsInChildren<PlayerController>(includeInactive: true))
             bound.OnInstantiated.AddListener(racer.Initialize, racer);
         foreach (var item in view.GetComponentsInChildren<ItemController>(includeInactive: true))
             bound.OnInstantiated.AddListener(item.Initialize, item);
+        foreach (var shield in view.GetComponentsInChildren<Shield>(includeInactive: true))
+            shield.OnBreak.AddListener(shield.Destroy, shield);
         foreach (var debris in view.GetComponentsInChildren<DebrisController>(includeInactive: true))
             bound.OnInstantiated.AddListener(debris.Initialize, debris);
         m_views.Add(bound);

@@ -13,6 +13,20 @@ namespace Zorvane.Client.Race.Controls;
 /// </summary>
 public sealed class DesktopControls : SceneBehaviour
 {
+    /// <summary>What drives the controls on screen: the mouse or a touch (the touch controls show), or the keys or a pad.</summary>
+    public enum InputMode
+    {
+        Keyboard = 0,
+        Gamepad = 1,
+        Pointer = 2,
+    }
+
+    public const string KeyboardHints = "Arrows/WASD  steer     Shift  slow     Space  item     H  horn     R  reset";
+    public const string GamepadHints = "Left stick  steer     A  item (right stick aims)     Y  horn     X  reset";
+
+    /// <summary>Mouse travel (screen pixels) that counts as using the mouse.</summary>
+    private const float MouseMoveThreshold = 3f;
+
     /// <summary>Pointer ids of the synthetic thumbs, apart from the mouse (0) and touches.</summary>
     public const int KeyboardPointerId = -100;
     public const int GamepadPointerId = -101;
@@ -29,16 +43,42 @@ public sealed class DesktopControls : SceneBehaviour
     private int m_steeringId = VirtualStick.InvalidPointerId;
     private int m_aimingId = VirtualStick.InvalidPointerId;
     private bool m_hornHeld;
+    private Vector2? m_lastMouse;
+    private double m_startedAt;
+    private bool m_mouseSettled;
+
+    /// <summary>Seconds after the start in which the mouse's first readings (the window settling) do not count as using it.</summary>
+    private const double MouseSettleTime = 0.5;
 
     public ControlStick? Stick { get; set; }
     public ItemStick? Item { get; set; }
     public VirtualButton? Horn { get; set; }
     public LocalInput? Input { get; set; }
 
+    /// <summary>Shown only while the pointer drives: the steering stick and the horn (the item button always shows, as it shows the held item).</summary>
+    public UiCanvasGroup[] TouchOnly { get; set; } = [];
+
+    /// <summary>The compact key or pad hints, shown while the keys or a pad drive.</summary>
+    public TextLabel? Hints { get; set; }
+
+    public InputMode Mode { get; private set; } = InputMode.Keyboard;
+
+    protected override void Start()
+    {
+        m_startedAt = World.Time.RealTimeAsDouble;
+        ShowMode();
+    }
+
     protected override void Update()
     {
         var input = World.Input;
         var pad = input.Gamepad;
+        var mode = Detect(input, pad);
+        if (mode != Mode)
+        {
+            Mode = mode;
+            ShowMode();
+        }
         UpdateAiming(input, pad);
         UpdateSteering(input, pad);
         UpdateHorn(input.GetKey(Key.H) || input.GetButton(GamepadButtons.North));
@@ -56,6 +96,45 @@ public sealed class DesktopControls : SceneBehaviour
             Item?.OnPointerUp(m_aimingId);
         m_aimingId = VirtualStick.InvalidPointerId;
         UpdateHorn(false);
+    }
+
+    // The device used last: a key, the pad, or the mouse moved or pressed / a touch.
+    private InputMode Detect(InputState input, GamepadSample? pad)
+    {
+        var mode = Mode;
+        foreach (var pointer in input.Pointers)
+        {
+            if (!pointer.IsMouse || pointer.Down != 0)
+            {
+                mode = InputMode.Pointer;
+                continue;
+            }
+            if (m_lastMouse is { } last && Vector2.Distance(last, pointer.ScreenPosition) > MouseMoveThreshold)
+            {
+                // The first jump is the window placing the cursor (it reads as the corner until then).
+                if (m_mouseSettled && World.Time.RealTimeAsDouble - m_startedAt > MouseSettleTime)
+                    mode = InputMode.Pointer;
+                m_mouseSettled = true;
+            }
+            m_lastMouse = pointer.ScreenPosition;
+        }
+        if (input.Frame.KeysDown.Count > 0)
+            mode = InputMode.Keyboard;
+        else if (pad is { } p && (p.Down != 0 || PadStick(p.LeftStick) != Vector2.Zero || PadStick(p.RightStick) != Vector2.Zero))
+            mode = InputMode.Gamepad;
+        return mode;
+    }
+
+    private void ShowMode()
+    {
+        var touch = Mode == InputMode.Pointer;
+        foreach (var group in TouchOnly)
+            group.Alpha = touch ? 1f : 0f;
+        if (Hints is not null)
+        {
+            Hints.Object.SetActive(!touch);
+            Hints.Text = Mode == InputMode.Gamepad ? GamepadHints : KeyboardHints;
+        }
     }
 
     /// <summary>The direction the arrows and WASD point to, unit length or zero.</summary>

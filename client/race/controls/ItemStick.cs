@@ -231,13 +231,10 @@ public sealed class ItemStick : VirtualStick
         LocalRacer.View?.DisplayAiming(false);
         if (pointerId != m_pointerId || m_pointerId == InvalidPointerId)
             return;
-        if (!m_interactable)
-        {
-            // The item went while the button was held: free the button without using anything.
-            base.Reset();
-            return;
-        }
-        base.OnPointerUp(pointerId);
+        if (m_interactable)
+            base.OnPointerUp(pointerId);
+        else
+            base.Reset(); // the item went while the button was held: free the button without using anything
         Image?.Sprite = ButtonSprite;
         foreach (var arrow in Arrows)
             arrow.Sprite = ArrowOff;

@@ -11,6 +11,7 @@ public sealed class RaceControls
 
     private static readonly Sprite s_disc = new(CircleSprite, 64, 64);
     private static readonly Sprite s_arrowOn = new("ui/panel", 32, 32);
+    private static readonly Sprite s_pressed = new(RaceImages.PressedCircle, 64, 64);
 
     private RaceControls(SceneObject root) => Root = root;
 
@@ -59,12 +60,25 @@ public sealed class RaceControls
             i.EmptyItemObject = emptyItem;
         });
         Item.OnReleased.AddListener(Input.UseItem, Input);
+        var hints = SceneObject.CreateUi("KeyHints", Root.Transform);
+        hints.Rect.Anchor = new Vector2(0.5f, 0);
+        hints.Rect.AnchoredPosition = new Vector2(0, 36);
+        hints.Rect.SizeDelta = new Vector2(1600, 50);
+        var hintText = hints.AddComponent<TextLabel>(t =>
+        {
+            t.FontSize = 26;
+            t.Colour = new Colour(1, 1, 1, 0.85f);
+            t.OutlineWidth = 2;
+            t.OutlineColour = new Colour(0, 0, 0, 0.6f);
+        });
         Desktop = Root.AddComponent<DesktopControls>(d =>
         {
             d.Stick = Stick;
             d.Item = Item;
             d.Horn = Horn;
             d.Input = Input;
+            d.TouchOnly = [stickObject.AddComponent<UiCanvasGroup>(), Horn.Object.AddComponent<UiCanvasGroup>()];
+            d.Hints = hintText;
         });
         Layout = Root.AddComponent<ControlsLayout>(l => l.LocalInput = Input);
         // The aim preview rides on the local racer's view once it binds.
@@ -90,8 +104,6 @@ public sealed class RaceControls
         var low = Disc("LowSpeedArea", stick.Transform, Range, new Colour(0.3f, 0.9f, 0.4f, 0.55f));
         var orientation = SceneObject.CreateUi("CarOrientation", stick.Transform);
         orientation.Rect.SizeDelta = Vector2.Zero;
-        var heading = Disc("Heading", orientation.Transform, 26, new Colour(1, 1, 1, 0.8f));
-        heading.Rect.AnchoredPosition = new Vector2(Range + 24, 0);
         var knob = Disc("Knob", stick.Transform, 96, new Colour(1, 1, 1, 0.85f));
         // The floating stick takes presses anywhere in its zone, which moves with the knob.
         var zone = SceneObject.CreateUi("Zone", knob.Transform);
@@ -149,6 +161,8 @@ public sealed class RaceControls
         {
             s.MovementRange = Range;
             s.Image = button.GetComponent<UiImage>();
+            s.ButtonSprite = s_disc;
+            s.ButtonDownSprite = s_pressed;
             s.Bubble = bubble;
             s.Icone = iconImage;
             s.Number = number;

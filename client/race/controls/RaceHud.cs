@@ -65,7 +65,8 @@ public sealed class RaceHud : SceneBehaviour
             m_shownCount = count;
             Position?.Text = player.Position > 0 ? string.Create(CultureInfo.InvariantCulture, $"{player.Position}/{count}") : "";
         }
-        var seconds = RaceSeconds(frame.Global().State, gameplay.StateTime.AsDouble, player, frame, gameplay);
+        if (RaceSeconds(frame.Global().State, gameplay.StateTime.AsDouble, player, frame, gameplay) is not { } seconds)
+            return;
         var centiseconds = (long)(seconds * 100);
         if (centiseconds == m_shownCentiseconds)
             return;
@@ -73,10 +74,14 @@ public sealed class RaceHud : SceneBehaviour
         RaceTime?.Text = string.Create(CultureInfo.InvariantCulture, $"{centiseconds / 6000}:{centiseconds / 100 % 60:00}.{centiseconds % 100:00}");
     }
 
-    /// <summary>The time since the start; a finished racer's own time once it has finished.</summary>
-    private static double RaceSeconds(GameState state, double stateTime, Player player, SimEngine.Frames.SimulationFrame frame, Gameplay gameplay)
+    /// <summary>
+    /// The time to show: the racer's own time once the race has a result for it (finished, or stopped by the race
+    /// end), the time since the start while the race runs, zero before it; null keeps what is shown (after the race).
+    /// </summary>
+    internal static double? RaceSeconds(GameState state, double stateTime, Player player, SimEngine.Frames.SimulationFrame frame, Gameplay gameplay)
     {
-        if (player.Finish && frame.TryResolveList(gameplay.PlayerResults, out var results))
+        ArgumentNullException.ThrowIfNull(frame);
+        if (frame.TryResolveList(gameplay.PlayerResults, out var results))
         {
             foreach (var result in results.AsSpan())
             {
@@ -84,6 +89,11 @@ public sealed class RaceHud : SceneBehaviour
                     return result.Time.AsDouble;
             }
         }
-        return state == GameState.Started ? stateTime : 0;
+        return state switch
+        {
+            GameState.Started => stateTime,
+            GameState.None or GameState.Waiting or GameState.CountDown or GameState.Loading => 0,
+            _ => null,
+        };
     }
 }

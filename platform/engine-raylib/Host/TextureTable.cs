@@ -4,16 +4,15 @@ namespace Zorvane.Engine.Raylib.Host;
 
 /// <summary>
 /// The textures behind engine addresses (sprites, the global "_MatCap"): pixels made in code,
-/// registered by address and uploaded on first use. An unknown address has no texture, with one log line.
+/// registered by address (here, or in the world's <see cref="ImageLibrary"/>) and uploaded on first use. An unknown address has no texture, with one log line.
 /// "ui/panel" (a white rounded panel, nine-slice border 12) and "ui/disc" (a soft white disc) are built in.
-/// An address registered neither here nor built in is looked up in the world's <see cref="RenderSettings.Textures"/>.
 /// </summary>
 public sealed class TextureTable : IDisposable
 {
     private readonly Dictionary<string, (int Width, int Height, Func<Rgba[]> Pixels)> m_sources = [];
     private readonly Dictionary<string, GpuTexture?> m_loaded = [];
     private Action<string> m_log = _ => { };
-    private Func<string, TextureImage?> m_worldImages = _ => null;
+    private ImageLibrary? m_images;
 
     public TextureTable()
     {
@@ -31,7 +30,8 @@ public sealed class TextureTable : IDisposable
 
     internal void SetLog(Action<string> log) => m_log = log;
 
-    internal void SetWorldImages(Func<string, TextureImage?> images) => m_worldImages = images;
+    /// <summary>The world's images, for addresses not registered here.</summary>
+    internal void SetImages(ImageLibrary images) => m_images = images;
 
     /// <summary>The texture of an address; needs the open window.</summary>
     internal GpuTexture? Get(string address)
@@ -40,12 +40,23 @@ public sealed class TextureTable : IDisposable
             return texture;
         if (m_sources.TryGetValue(address, out var source))
             texture = GpuTexture.FromPixels(source.Width, source.Height, source.Pixels());
-        else if (m_worldImages(address) is { } image)
-            texture = GpuTexture.FromPixels(image.Width, image.Height, Array.ConvertAll(image.Pixels(), c => c.ToRgba()));
+        else if (m_images is not null && m_images.TryGet(address, out var image))
+            texture = GpuTexture.FromPixels(image.Width, image.Height, ToRgba(image.Pixels()));
         else
             m_log($"Textures: nothing is registered as {address}");
         m_loaded[address] = texture;
         return texture;
+    }
+
+    private static Rgba[] ToRgba(Colour[] pixels)
+    {
+        var rgba = new Rgba[pixels.Length];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var (r, g, b, a) = pixels[i].ToBytes();
+            rgba[i] = new Rgba(r, g, b, a);
+        }
+        return rgba;
     }
 
     public void Dispose()

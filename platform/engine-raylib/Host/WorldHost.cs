@@ -63,8 +63,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
             TextMeasurer = new PainterTextMeasurer(context.Canvas),
         });
         m_world.Render.QualityLevel = context.QualityLevel;
-        var images = m_world.Render.Textures;
-        Textures.SetWorldImages(address => images.GetValueOrDefault(address));
+        Textures.SetImages(m_world.Render.Images);
         SetScreen(m_world);
         setUp(m_world);
     }
@@ -233,6 +232,12 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
 
     public void Dispose()
     {
+        // The window is closing: the scene code hears it before its world goes away.
+        if (m_world is not null)
+        {
+            m_world.MakeCurrent();
+            m_world.NotifyQuitting();
+        }
         m_audio?.Clear();
         m_meshes?.Clear();
         foreach (var texture in m_viewTextures.Values)

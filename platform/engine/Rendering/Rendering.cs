@@ -81,8 +81,6 @@ public sealed class MeshRenderer : SceneBehaviour
 }
 
 /// <summary>A picture made in code: <see cref="Pixels"/> gives <see cref="Width"/> x <see cref="Height"/> colours, row by row from the top left.</summary>
-public sealed record TextureImage(int Width, int Height, Func<Colour[]> Pixels);
-
 /// <summary>Quality level, fog, globals every shader reads, and the view's handedness.</summary>
 public sealed class RenderSettings
 {
@@ -91,8 +89,8 @@ public sealed class RenderSettings
     public Dictionary<string, string> GlobalTextures { get; } = [];
     public Dictionary<string, float> GlobalFloats { get; } = [];
 
-    /// <summary>Pictures made in code, by texture address (sprites, material textures); a host uploads each on its first use.</summary>
-    public Dictionary<string, TextureImage> Textures { get; } = [];
+    /// <summary>Images made in code, by texture address.</summary>
+    public ImageLibrary Images { get; } = new();
     public Colour FogColour { get; set; } = new(0.7f, 0.8f, 0.9f);
     public float FogStart { get; set; } = 80f;
     public float FogEnd { get; set; } = 300f;
@@ -168,6 +166,9 @@ public sealed class RigCamera : SceneBehaviour
 
     internal Vector3 PosePosition { get; private set; }
     internal Quaternion PoseRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>Where the rig keeps this camera's view clear from: above the followed target at the look-at height, or the pose itself.</summary>
+    internal Vector3 PosePivot { get; private set; }
     private bool m_hasPose;
 
     protected override void OnEnable()
@@ -186,11 +187,13 @@ public sealed class RigCamera : SceneBehaviour
             var look = LookAt ?? Follow;
             var target = look.TransformPoint(LookAtOffset);
             rotation = SceneMath.LookRotation(target - position, Vector3.UnitY);
+            PosePivot = Follow.Position + (Vector3.UnitY * LookAtOffset.Y);
         }
         else
         {
             position = Transform.Position;
             rotation = Transform.Rotation;
+            PosePivot = position;
         }
         if (m_hasPose && Damping > 0 && dt > 0)
         {
@@ -206,10 +209,22 @@ public sealed class RigCamera : SceneBehaviour
     }
 }
 
+/// <summary>What a camera must not enter: pulls a camera position in toward a pivot when something lies between them.</summary>
+public interface ICameraObstacles
+{
+    /// <summary>
+    /// The position on the way from <paramref name="pivot"/> to <paramref name="camera"/> where a sphere of
+    /// <paramref name="radius"/> moved along it first touches an obstacle, or <paramref name="camera"/> when nothing is in the way.
+    /// </summary>
+    Vector3 Constrain(Vector3 pivot, Vector3 camera, float radius);
+}
+
 /// <summary>
 /// Shows the enabled <see cref="RigCamera"/> of highest priority (on a tie, the one changed or enabled last) through
 /// the <see cref="SceneCamera"/> on its object, blending position, rotation and field of view with an ease-in-out
-/// over <see cref="BlendTime"/> when the shown camera changes.
+/// over <see cref="BlendTime"/> when the shown camera changes. A blend swings round the shown camera's pivot (the
+/// followed target) instead of cutting straight through it, and with <see cref="Obstacles"/> the final position is
+/// kept out of them.
 /// </summary>
 public sealed class CameraRig : SceneBehaviour, IFrameSystem
 {
@@ -221,10 +236,40 @@ public sealed class CameraRig : SceneBehaviour, IFrameSystem
     private float m_blendLeft;
 
     public float BlendTime { get; set; } = 0.6f;
+
+    /// <summary>What the camera is kept out of (none by default).</summary>
+    public ICameraObstacles? Obstacles { get; set; }
+
+    /// <summary>Radius of the sphere the camera is kept clear by.</summary>
+    public float ObstacleRadius { get; set; } = 0.3f;
+
     public RigCamera? LiveCamera => m_live is { IsAlive: true } ? m_live : null;
     public bool IsBlending => m_blendLeft > 0;
 
     FramePhase IFrameSystem.Phase => FramePhase.AfterLateUpdate;
+
+    /// <summary>A fraction <paramref name="t"/> of the way between two offsets from a pivot: the direction turns, the length changes evenly.</summary>
+    public static Vector3 SwingOffset(Vector3 from, Vector3 to, float t)
+    {
+        float a = from.Length(), b = to.Length();
+        if (a < 1e-4f || b < 1e-4f)
+            return Vector3.Lerp(from, to, t);
+        Vector3 u = from / a, v = to / b;
+        var dot = Math.Clamp(Vector3.Dot(u, v), -1f, 1f);
+        var angle = MathF.Acos(dot);
+        Vector3 direction;
+        if (angle < 1e-3f)
+        {
+            direction = Vector3.Normalize(Vector3.Lerp(u, v, t));
+        }
+        else
+        {
+            // Opposite directions: turn round the vertical.
+            var axis = angle > MathF.PI - 1e-3f ? Vector3.UnitY : Vector3.Normalize(Vector3.Cross(u, v));
+            direction = Vector3.Transform(u, Quaternion.CreateFromAxisAngle(axis, angle * t));
+        }
+        return direction * (a + ((b - a) * t));
+    }
 
     internal static long NextStamp() => Interlocked.Increment(ref s_stamp);
 
@@ -252,14 +297,17 @@ public sealed class CameraRig : SceneBehaviour, IFrameSystem
         var position = best.PosePosition;
         var rotation = best.PoseRotation;
         var fov = best.FieldOfView;
+        var pivot = best.PosePivot;
         if (m_blendLeft > 0)
         {
             m_blendLeft = Math.Max(0, m_blendLeft - dt);
             var t = Easing.Evaluate(Ease.InOutSine, 1f - (m_blendLeft / BlendTime));
-            position = Vector3.Lerp(m_fromPosition, position, t);
+            position = pivot + SwingOffset(m_fromPosition - pivot, position - pivot, t);
             rotation = Quaternion.Slerp(m_fromRotation, rotation, t);
             fov = m_fromFov + ((fov - m_fromFov) * t);
         }
+        if (Obstacles is not null)
+            position = Obstacles.Constrain(pivot, position, ObstacleRadius);
         Transform.Position = position;
         Transform.Rotation = rotation;
         if (view is not null)

@@ -380,8 +380,10 @@ public sealed class PhysicsStepper
 
     private static void RaiseFor(PhysicsScene scene, IPhysicsSignals signals, ref PhysicsContact contact, bool isB)
     {
-        // A side destroyed or disabled by a rule earlier in this step has left the pair: no more signals.
-        if (!StillTouching(scene, contact.EntityA) || (!contact.IsStatic && !StillTouching(scene, contact.EntityB)))
+        // A side destroyed, or for a solid contact disabled, by a rule earlier in this step has left the pair: no more
+        // signals. A trigger pair found in this step is still delivered after a rule switched a collider off: that
+        // keeps it from later touches, not from the others of this tick (two karts entering one item box together).
+        if (!StillTouching(scene, contact.EntityA, contact.IsTrigger) || (!contact.IsStatic && !StillTouching(scene, contact.EntityB, contact.IsTrigger)))
             return;
         var entity = isB ? contact.EntityB : contact.EntityA;
         // Flags are read as they are now: a rule earlier in this step may have changed them.
@@ -407,8 +409,9 @@ public sealed class PhysicsStepper
         }
     }
 
-    private static bool StillTouching(PhysicsScene scene, EntityHandle entity) =>
-        scene.Versions[entity.Index] == entity.Version && scene.IsActiveCollider(entity.Index);
+    private static bool StillTouching(PhysicsScene scene, EntityHandle entity, bool evenIfDisabled) =>
+        scene.Versions[entity.Index] == entity.Version
+        && (evenIfDisabled ? PhysicsScene.Bit(scene.HasCollider, entity.Index) : scene.IsActiveCollider(entity.Index));
 
     private void Solve(PhysicsScene scene)
     {
@@ -495,7 +498,7 @@ public sealed class PhysicsStepper
         for (var c = 0; c < _contactCount; c++)
         {
             ref readonly var contact = ref _contacts[c];
-            if (StillTouching(scene, contact.EntityA) && (contact.IsStatic || StillTouching(scene, contact.EntityB)))
+            if (StillTouching(scene, contact.EntityA, evenIfDisabled: false) && (contact.IsStatic || StillTouching(scene, contact.EntityB, evenIfDisabled: false)))
                 _keys[_keyCount++] = contact.Key;
         }
     }

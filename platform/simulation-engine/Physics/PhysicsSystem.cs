@@ -67,7 +67,7 @@ public sealed class PhysicsSystem : SimSystem
             var frame = Frame!;
             foreach (var listener in frame.Signal<ISignalOnTriggerEnter>())
             {
-                if (!Counts(frame, contact))
+                if (!Counts(frame, contact, evenIfDisabled: true))
                     break;
                 listener.OnTriggerEnter(frame, contact);
                 frame.RefreshPhysicsVersions();
@@ -98,15 +98,16 @@ public sealed class PhysicsSystem : SimSystem
             }
         }
 
-        private static bool Counts(SimulationFrame frame, in ContactSignal contact) =>
-            !contact.Ignore && TakesPart(frame, contact.Entity) && (!contact.Other.IsValid || TakesPart(frame, contact.Other));
+        // A trigger pair of this step still counts after a rule switched a collider off (see the stepper's delivery).
+        private static bool Counts(SimulationFrame frame, in ContactSignal contact, bool evenIfDisabled = false) =>
+            !contact.Ignore && TakesPart(frame, contact.Entity, evenIfDisabled) && (!contact.Other.IsValid || TakesPart(frame, contact.Other, evenIfDisabled));
 
-        private static bool TakesPart(SimulationFrame frame, EntityHandle entity)
+        private static bool TakesPart(SimulationFrame frame, EntityHandle entity, bool evenIfDisabled)
         {
             if (frame.IsDestroyPending(entity))
                 return false;
             ref var collider = ref frame.GetOrNullRef<PhysicsCollider>(entity);
-            return !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref collider) && collider.Enabled;
+            return !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref collider) && (evenIfDisabled || collider.Enabled);
         }
     }
 }

@@ -133,4 +133,35 @@ public sealed class DesktopControlsTests : ControlsFixture
         Tick();
         Assert.False(SentInputs()[^1].Controlling);
     }
+
+    [Fact]
+    public void The_touch_controls_show_while_the_mouse_is_used_and_key_hints_replace_stick_and_horn_while_the_keys_drive()
+    {
+        var desktop = m_controls.Desktop;
+        UiCanvasGroup Group(SceneObject obj) => obj.GetComponent<UiCanvasGroup>()!;
+        var stick = Group(m_controls.Input.StickObject!);
+        var horn = Group(m_controls.Horn.Object);
+        Assert.Equal(DesktopControls.InputMode.Keyboard, desktop.Mode);
+        Assert.Equal((0f, 0f), (stick.Alpha, horn.Alpha));
+        Assert.True(desktop.Hints!.Object.ActiveInHierarchy);
+        Assert.True(m_controls.Item.Object.ActiveInHierarchy, "the item button stays");
+
+        Test.PointerMove(new Vector2(0, 0));
+        Test.Frames();
+        Test.PointerMove(new Vector2(900, 500));
+        Test.Seconds(0.6f); // the cursor placed by the window does not count as using the mouse
+        Assert.Equal(DesktopControls.InputMode.Keyboard, desktop.Mode);
+        Test.PointerMove(new Vector2(960, 540));
+        Test.Frames();
+        Assert.Equal(DesktopControls.InputMode.Pointer, desktop.Mode);
+        Assert.Equal((1f, 1f), (stick.Alpha, horn.Alpha));
+        Assert.False(desktop.Hints.Object.ActiveInHierarchy);
+
+        Hold(Key.Up);
+        Assert.Equal(DesktopControls.InputMode.Keyboard, desktop.Mode);
+        Assert.Equal((0f, 0f), (stick.Alpha, horn.Alpha));
+        Assert.Equal(DesktopControls.KeyboardHints, desktop.Hints.Text);
+        // The hidden stick still drives.
+        Assert.Equal(DesktopControls.KeyboardPointerId, Stick.PointerId);
+    }
 }

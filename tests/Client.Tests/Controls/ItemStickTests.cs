@@ -122,6 +122,27 @@ public sealed class ItemStickTests : ControlsFixture
     }
 
     [Fact]
+    public void The_face_stays_round_pressed_and_released_and_a_release_after_the_item_vanished_restores_face_and_arrows()
+    {
+        Item.Interactable = true;
+        Item.UpdateArrows(Prototype(Launch(0, -1)));
+        var face = Item.Image!.Sprite;
+        Assert.NotNull(face);
+
+        Item.OnPointerDown(Finger, Vector2.Zero);
+        Assert.Equal(RaceImages.PressedCircle, Item.Image.Sprite?.Texture);
+        Item.OnDrag(Finger, new Vector2(0, -1) * Item.MovementRange);
+        Assert.Equal(Item.ArrowOn, Item.Arrows[1].Sprite);
+        Item.UpdateItemControl([]);
+        Item.OnPointerUp(Finger);
+
+        Assert.Equal(face, Item.Image.Sprite);
+        Assert.All(Item.Arrows, a => Assert.Equal(Item.ArrowOff, a.Sprite));
+        Assert.Equal(0, Item.SelectedArrow);
+        Assert.Equal(Vector2.Zero, Item.DirectionsRoot!.AnchoredPosition);
+    }
+
+    [Fact]
     public void The_stick_stops_listening_to_the_inventory_when_destroyed()
     {
         var before = PlayerController.OnLocalPlayerInventoryUpdate.ListenerCount;

@@ -5,6 +5,7 @@ using Zorvane.Engine;
 using Zorvane.Services;
 using Zorvane.SimEngine;
 using Zorvane.SimEngine.Session;
+using Zorvane.Simulation;
 using MatchType = Zorvane.Client.Match.Matchmaking.MatchmakingMatchType;
 
 namespace Zorvane.Client.Tests.Match;
@@ -86,7 +87,7 @@ public sealed class LocalCupTests : ClientFixture
     {
         public Action? OnRaceStart { get; set; }
 
-        protected override void OnCreate() => SimEventDispatcher.Subscribe<Simulation.EventOnRaceStart>(this, _ => OnRaceStart?.Invoke());
+        protected override void OnCreate() => SimEventDispatcher.Subscribe<EventOnRaceStart>(this, _ => OnRaceStart?.Invoke());
     }
 
     private List<string> PanelsShown() => [.. LogSink.Entries
@@ -101,6 +102,17 @@ public sealed class LocalCupTests : ClientFixture
         {
             DriveEachRace();
             LocalCup.StartCup(m_arena);
+
+            // The results open inside the finish's dispatch; the same batch's results event already gave them the local row.
+            Test.Until(() => Results is not null, maxFrames: 20_000);
+            Assert.True(PlayerController.LocalPlayerController!.Finished);
+            Assert.Contains(Results!.m_scorePanel!.scoreItems, row => row.localPlayer);
+
+            // Between the races: the wait for the next one, no end buttons.
+            Test.Until(() => Results is { } r && r.m_timerPanel is { ActiveSelf: true }, maxFrames: 20_000);
+            Assert.False(Results!.m_buttonsPanel!.ActiveSelf);
+            Assert.Equal("Race over", Results.m_titleText!.Text);
+
             Test.Until(() => Results is { } r && r.m_buttonsPanel is { ActiveSelf: true }, maxFrames: 40_000);
 
             Assert.Equal(["LoadingScreenUI", "CountdownScreenUI", "ControlsScreenUI", "ScoreScreenUI", "LoadingScreenUI", "CountdownScreenUI", "ControlsScreenUI", "ScoreScreenUI"], PanelsShown());
@@ -166,7 +178,75 @@ public sealed class LocalCupTests : ClientFixture
             Assert.Equal(ScreenManager.ScreenType.LocalMatchmaking, ScreenManager.Instance!.GetCurrentScreenType());
             Assert.Equal(MatchType.Local, Matchmaking.CurrentMatchmakingMatchType);
             Test.Until(() => SimRunner.Default is not null, maxFrames: 2_000);
-            Assert.Equal(0, ((Simulation.MatchConfig)SimRunner.Default!.Session.MatchConfig).AIStrength);
+            Assert.Equal(0, ((MatchConfig)SimRunner.Default!.Session.MatchConfig).AIStrength);
+        }
+        finally
+        {
+            TearDown();
+        }
+    }
+
+    [Fact]
+    public void The_close_button_before_the_local_racer_exists_leaves_the_match_without_a_report()
+    {
+        try
+        {
+            LocalCup.StartCup(m_arena);
+            Test.Until(() => Race is not null && SimRunner.Default is not null, maxFrames: 2_000);
+            Assert.Null(PlayerController.LocalPlayerController);
+            Assert.True(Race!.m_close!.ActiveSelf);
+
+            Race.QuitFromRace();
+            Test.Frames(2);
+            Assert.Equal(ScreenManager.ScreenType.MainMenu, ScreenManager.Instance!.GetCurrentScreenType());
+            Assert.Null(SimRunner.Default);
+            Assert.Empty(m_analytics.Events);
+        }
+        finally
+        {
+            TearDown();
+        }
+    }
+
+    [Fact]
+    public void A_map_scene_that_loads_after_the_start_opens_the_race_without_a_countdown()
+    {
+        try
+        {
+            LocalCup.StartCup(m_arena);
+            Test.Until(() => Race is not null && SimRunner.Default is not null, maxFrames: 2_000);
+            var race = Race!;
+            CustomCallbacks.OnSceneLoaded.RemoveListenersOf(race); // the scene's half of the gate is held back
+            Test.Until(() => SimRunner.Default!.Session.PredictedFrame.Global().State == GameState.Started, maxFrames: 2_000);
+            Assert.IsType<LoadingScreenUI>(race.m_currentPanel);
+            Assert.Null(race.m_currentControls);
+
+            race.SceneLoadedSimulation();
+            Assert.Null(race.m_currentPanel);
+            Assert.True(race.m_currentControls!.m_raceStarted);
+            Assert.True(race.m_currentControls.m_positionsPanel!.ActiveSelf);
+            Test.Frames(30);
+            Assert.DoesNotContain("CountdownScreenUI", PanelsShown());
+            Assert.Equal(["mission_started"], m_analytics.Events.Select(e => e.Name));
+        }
+        finally
+        {
+            TearDown();
+        }
+    }
+
+    [Fact]
+    public void A_tutorial_race_reports_no_cup_start_even_with_an_arena_chosen()
+    {
+        try
+        {
+            LocalCup.StartCup(m_arena);
+            Matchmaking.CurrentMatchmakingMatchType = MatchType.Tutorial;
+            Test.Until(() => SimRunner.Default?.Session.PredictedFrame.Global().State == GameState.Started, maxFrames: 4_000);
+            Test.Frames(10);
+            Assert.Empty(m_analytics.Events);
+            Assert.False(Race!.m_close!.ActiveSelf);
+            Assert.False(Race.m_coinsDisplay!.ActiveSelf);
         }
         finally
         {

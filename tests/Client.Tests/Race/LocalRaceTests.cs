@@ -51,4 +51,53 @@ public sealed class LocalRaceTests : ClientFixture
             SimCallbackDispatcher.Clear();
         }
     }
+
+    [Fact]
+    public void The_race_plays_its_music_and_the_finish_its_jingle_made_in_code()
+    {
+        try
+        {
+            LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Racers = 2 });
+            Test.Until(() => PlayerController.LocalPlayerController is not null);
+            Test.Frames(2);
+            var music = MusicManager.Instance!;
+            Assert.Equal(MusicManager.MusicType.Game, music.CurrentMusicType);
+            Assert.True(music.MusicSource is { IsPlaying: true } source && source.Clip == ClientAudio.GameMusic);
+
+            PlayerController.OnLocalPlayerFinish.Invoke(1);
+            Test.Frames(1);
+            var jingle = Assert.Single(music.SoundSource!.OneShots).Clip;
+            Assert.Same(ClientAudio.Victory, jingle);
+            Assert.Equal("jingle/victory", jingle.Name);
+            Assert.True(jingle.Samples is { Length: > 0 } samples && samples.Any(v => MathF.Abs(v) > 0.1f), "the jingle is not silent");
+            foreach (var clip in new[] { ClientAudio.Defeat, ClientAudio.OpenPopup, ClientAudio.ClosePopup, ClientAudio.Play })
+                Assert.True(clip.Samples is { Length: > 0 } s && s.Any(v => MathF.Abs(v) > 0.1f), $"{clip.Name} is silent");
+        }
+        finally
+        {
+            SimRunner.ShutdownAll(immediate: true);
+            SimEventDispatcher.Clear();
+            SimCallbackDispatcher.Clear();
+        }
+    }
+
+    [Fact]
+    public void The_race_time_stays_at_the_racers_time_when_the_race_ends_before_it_finished()
+    {
+        try
+        {
+            var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Track = "tutorial", Racers = 1, AutoDrive = false });
+            var hud = Zorvane.Client.Race.Controls.RaceHud.Build();
+            // Nobody drives: the race runs to its time limit.
+            Test.Until(() => race.Runner?.Session.PredictedFrame.Global().State == GameState.Finished, maxFrames: 200 * 60);
+            Test.Frames(30);
+            Assert.StartsWith("2:00.", hud.RaceTime!.Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            SimRunner.ShutdownAll(immediate: true);
+            SimEventDispatcher.Clear();
+            SimCallbackDispatcher.Clear();
+        }
+    }
 }

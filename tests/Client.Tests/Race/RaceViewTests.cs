@@ -70,6 +70,30 @@ public sealed class RaceViewTests : ClientFixture
         Assert.Equal(-1, end.Priority);
     }
 
+    [Fact]
+    public void A_label_is_sized_by_distance_within_limits_and_gives_way_to_a_nearer_one_it_would_overlap()
+    {
+        var camera = new SceneObject("Camera");
+        camera.AddComponent<SceneCamera>();
+        GameLabel Label(string name, Vector3 at)
+        {
+            var obj = new SceneObject(name) { Transform = { Position = at } };
+            var text = obj.AddComponent<TextLabel>(t => t.Text = name);
+            return obj.AddComponent<GameLabel>(g => g.TextComponent = text);
+        }
+        var near = Label("Near", new Vector3(0, 0, 12));
+        var far = Label("Far", new Vector3(0.3f, 0, 24));
+        var aside = Label("Aside", new Vector3(12, 0, 24));
+        Test.Frames(20);
+
+        Assert.Equal(1f, near.TextComponent!.Colour.A, 1e-3f);
+        Assert.Equal(0f, far.TextComponent!.Colour.A, 1e-3f);
+        Assert.Equal(1f, aside.TextComponent!.Colour.A, 1e-3f);
+        Assert.True(near.TextComponent.FontSize > far.TextComponent.FontSize);
+        Assert.Equal(near.MinFontSize, near.FontSizeAt(1000f));
+        Assert.Equal(near.MaxFontSize, near.FontSizeAt(0.5f));
+    }
+
     [Theory]
     [InlineData(4.9f, 0f)]
     [InlineData(5f, 0f)]

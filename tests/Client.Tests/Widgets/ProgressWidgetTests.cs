@@ -132,7 +132,8 @@ public sealed class ProgressWidgetTests : WidgetFixture
         UiTheme.Install(World);
         foreach (var (address, image) in UiTheme.Images)
         {
-            var pixels = World.Render.Textures[address].Pixels();
+            Assert.True(World.Render.Images.TryGet(address, out var painted));
+            var pixels = painted.Pixels();
             Assert.Equal(image.Width * image.Height, pixels.Length);
             Assert.Contains(pixels, p => p.A > 0.9f);
             Assert.Contains(pixels, p => p.A < 0.1f || address.EndsWith("panel", StringComparison.Ordinal) || address.Contains("pill", StringComparison.Ordinal) || address.Contains("switch", StringComparison.Ordinal) || address.Contains("button", StringComparison.Ordinal));

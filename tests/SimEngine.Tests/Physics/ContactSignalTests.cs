@@ -143,6 +143,48 @@ public class ContactSignalTests
         Assert.True(world.Transforms[ball].Position.Y.AsDouble < -1);
     }
 
+    [Fact]
+    public void A_trigger_switched_off_by_the_first_entry_still_reaches_every_body_that_entered_it_in_the_same_step()
+    {
+        var world = new PhysicsTestWorld();
+        var box = world.Add(V(0, 0, 0), new PhysicsCollider(PhysicsShape.Sphere(F(1)), isTrigger: true), null);
+        var first = world.AddBall(V(-0.8, 0, 0), 0.5);
+        var second = world.AddBall(V(0.8, 0, 0), 0.5);
+        var third = world.AddBall(V(0, 0, 0.8), 0.5);
+        foreach (var ball in new[] { first, second, third })
+        {
+            world.Bodies[ball].GravityScale = FixedPoint.Zero;
+            world.Colliders[ball].CallbackFlags = PhysicsCallbackFlags.OnTriggerEnter;
+        }
+        var taker = new Taker(world, box);
+
+        world.Step(taker);
+        Assert.Equal([first, second, third], taker.Entered);
+
+        // Off for later touches: nothing enters again until it is back on.
+        world.Run(10, taker);
+        Assert.Equal(3, taker.Entered.Count);
+    }
+
+    private sealed class Taker(PhysicsTestWorld world, int box) : IPhysicsSignals
+    {
+        public List<int> Entered { get; } = [];
+
+        public void OnTriggerEnter(ContactSignal contact)
+        {
+            Entered.Add(contact.Entity.Index);
+            world.Colliders[box].Enabled = false;
+        }
+
+        public void OnCollisionEnter(ContactSignal contact)
+        {
+        }
+
+        public void OnCollisionStay(ContactSignal contact)
+        {
+        }
+    }
+
     private sealed class SharedIgnore(int a) : IPhysicsSignals
     {
         public List<bool> SeenByB { get; } = [];
