@@ -49,9 +49,6 @@ public sealed class RoomScreenUI : UIScreen
     public int m_fakePlayers { get; private set; }
     public int m_maxPlayers { get; private set; } = 1;
 
-    /// <summary>The session started on the start event, once the relay has answered.</summary>
-    public OnlineSession? Session { get; private set; }
-
     public static ObjectTemplate Template { get; } = new(nameof(RoomScreenUI), () =>
     {
         var root = SceneObject.CreateUi(nameof(RoomScreenUI));
@@ -333,10 +330,10 @@ public sealed class RoomScreenUI : UIScreen
             MusicManager.Instance?.PlayMusic(null);
         yield return new WaitSeconds(LaunchDelay);
         var runnerId = Guid.NewGuid().ToString();
-        Session = new OnlineSession(client, callbacks, runnerId, profilePlayer);
+        var session = new OnlineSession(client, callbacks, runnerId, profilePlayer);
         if (profilePlayer)
             ScreenManager.Instance?.Replace(ScreenManager.ScreenType.Game);
-        Session.Begin(config);
+        session.Begin(config);
     }
 }
 
@@ -381,11 +378,6 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
     }
 
     public SimRunner? Runner { get; private set; }
-
-    public int Seat { get; private set; } = -1;
-
-    /// <summary>Raised when the runner has started.</summary>
-    public event Action<SimRunner>? Started;
 
     private static EngineLog Log => World.Current.Log;
 
@@ -435,7 +427,6 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
         try
         {
             var race = RaceSession.FromBytes(start.Config, strength, Settings(), m_callbacks.Assets!);
-            Seat = start.Seat;
             var client = m_client;
             Runner = race.Start(race.Parameters(SimGameMode.Multiplayer, start.SeatCount) with
             {
@@ -455,7 +446,6 @@ public sealed class OnlineSession : ISimulationCallbacks, IConnectionCallbacks
             return;
         }
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"OnlineSession - seat {start.Seat} of {start.SeatCount}"));
-        Started?.Invoke(Runner);
     }
 
     public void OnDisconnected(RoomDisconnectCause cause)

@@ -109,6 +109,17 @@ public sealed class OnlineRoomTests : OnlineFixture
         Assert.False(ErrorShown);
     }
 
+    [Fact]
+    public void A_replaced_room_client_is_disconnected_and_leaves_its_room()
+    {
+        ProfileInRoom(4);
+        var other = StartOther(1);
+        RunUntil(() => other.Client!.CurrentRoom?.PlayerCount == 2, 10, "the second player in the room");
+        var old = MainUI.Client!;
+        MainUI.Client = new RoomClient();
+        RunUntil(() => old.State == RoomClientState.Disconnected && other.Client!.CurrentRoom?.PlayerCount == 1, 10, "the old client's leave");
+    }
+
     [Theory]
     [InlineData(true, 8, 1, 7)]
     [InlineData(true, 8, 8, 0)]
