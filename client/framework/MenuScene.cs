@@ -25,6 +25,7 @@ public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Mus
         var stage = VisualizationManager.Create();
         var screensCanvas = UiCanvas.Create("Screens", ScreensSortOrder);
         var panelsCanvas = UiCanvas.Create("Panels", PanelsSortOrder);
+        new SceneObject("MainUI").AddComponent<Match.MainUI>();
         var screens = new SceneObject("ScreenManager").AddComponent<ScreenManager>(m =>
         {
             m.ScreensParent = screensCanvas.Transform;

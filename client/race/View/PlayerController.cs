@@ -181,6 +181,8 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
     }
 
     /// <summary>Binds the view to its entity with the running session: registry, nickname, local statics, pilot.</summary>
+    private SimSession? m_session;
+
     public void Initialize(SimSession game)
     {
         ArgumentNullException.ThrowIfNull(game);
@@ -200,6 +202,7 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
         var local = game.IsLocalPlayer(player.Ref);
         if (local)
         {
+            m_session = game;
             LocalPlayer = entity;
             LocalPlayerController = this;
             LocalPlayerSlot = player.Ref;
@@ -555,7 +558,9 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
         {
             LocalPlayer = EntityHandle.None;
             LocalPlayerController = null;
-            if (!m_finished)
+            // A racer that was only predicted and is undone by a rollback comes back with a new view: that is no quit.
+            var undone = m_session is { IsRunning: true } session && !session.VerifiedFrame.Exists(m_entity);
+            if (!m_finished && !undone)
                 SimRunner.ShutdownAll(immediate: false);
         }
         // Only entries that hold this view: a newer view of the same seat or entity stays registered.
