@@ -1,5 +1,6 @@
 using Zorvane.Client.Account;
 using Zorvane.Client.Framework;
+using Zorvane.Client.Match;
 using Zorvane.Engine;
 using Zorvane.Services;
 
@@ -11,6 +12,12 @@ internal static class GameWiring
     public static void Install(DataFolder data, Task<ServerEndpoints> endpoints, EngineLog log)
     {
         GameServer.Endpoints = endpoints;
+        // The room service's address, once the server is known (the embedded one starts in the background).
+        endpoints.ContinueWith(t => NetworkServerSettings.Current = NetworkServerSettings.Current with
+        {
+            Host = t.Result.Rooms.Address.ToString(),
+            Port = t.Result.Rooms.Port,
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         GameServices.Analytics = new DesktopAnalytics(data.Path, log.Info);
         GameServices.Attribution = new LocalAttribution(data.Path, log.Info);
         GameServices.Advertising = new LocalAdvertising(action => MainThreadDispatcher.Instance?.Enqueue(action), log.Info);
