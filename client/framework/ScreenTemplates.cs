@@ -13,7 +13,7 @@ public static class ScreenTemplates
         ScreenManager.ScreenType.Vehicle => Make<VehicleSelectionScreenUI>(),
         ScreenManager.ScreenType.Pilot => Make<PilotSelectionScreenUI>(),
         ScreenManager.ScreenType.Matchmaking => Make<Matchmaking>(),
-        ScreenManager.ScreenType.Game => Make<GameScreenUI>(),
+        ScreenManager.ScreenType.Game => GameScreenUI.Template,
         ScreenManager.ScreenType.Tutorials => Make<TutorialsScreenUI>(),
         ScreenManager.ScreenType.LocalMatchmaking => Make<LocalMatchMaking>(),
         ScreenManager.ScreenType.Arenas => Make<ArenaScreenUI>(),

@@ -5,7 +5,7 @@ namespace Zorvane.Client.Match;
 /// <summary>The start-up screen under the login panel.</summary>
 public class IntroScreenUI : UIScreen;
 
-public class MainMenuUI : UIScreen
+public partial class MainMenuUI : UIScreen
 {
     /// <summary>Shows the profile's display name again (after the keyboard saved a new one).</summary>
     public virtual void UpdateDisplayName() { }
@@ -16,13 +16,8 @@ public class VehicleSelectionScreenUI : UIScreen;
 public class PilotSelectionScreenUI : UIScreen;
 
 /// <summary>The online matchmaking screen.</summary>
-public class Matchmaking : UIScreen;
+public partial class Matchmaking : UIScreen;
 
-/// <summary>The race screen.</summary>
-public class GameScreenUI : UIScreen;
-
-public class TutorialsScreenUI : UIScreen;
-
-public class LocalMatchMaking : UIScreen;
+public partial class TutorialsScreenUI : UIScreen;
 
 public class ArenaScreenUI : UIScreen;

@@ -33,6 +33,12 @@ public sealed record LocalRaceOptions
 
     /// <summary>Drive the local seat with <see cref="AutoDriver"/> (until the controls drive it).</summary>
     public bool AutoDrive { get; init; } = true;
+
+    /// <summary>
+    /// Start the race's own session on <see cref="Track"/>. Off for a stage whose sessions the match screens start
+    /// through <see cref="LocalRace.Callbacks"/>, each map's scenery coming with its map scene.
+    /// </summary>
+    public bool StartSession { get; init; } = true;
 }
 
 /// <summary>
@@ -54,6 +60,9 @@ public sealed class LocalRace : SceneBehaviour
     public RaceViewFactory? Views { get; private set; }
     public CameraController? Camera { get; private set; }
     public ContentCatalogue? Catalogue { get; private set; }
+
+    /// <summary>The session callbacks, which start the sessions of matches on this stage.</summary>
+    public CustomCallbacks? Callbacks { get; private set; }
 
     /// <summary>Logs the mean frame time every this many frames (0: never).</summary>
     public int FrameTimeReportEvery { get; set; }
@@ -80,7 +89,8 @@ public sealed class LocalRace : SceneBehaviour
         new SceneObject("PhysicsManager").AddComponent<PhysicsManager>();
 
         var mapPath = "tracks/" + options.Track;
-        TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
+        if (options.StartSession)
+            TrackScenery.Build(root.Transform, simulation.Find<TrackView>(TrackView.PathOf(mapPath)));
         race.Camera = RaceCamera.Build(root.Transform);
         race.m_grid = new SceneObject("Grid", root.Transform).AddComponent<GameController>(g =>
         {
@@ -93,9 +103,16 @@ public sealed class LocalRace : SceneBehaviour
         // The runner host updates first, so that every view reads this frame's predicted state.
         root.AddComponent<SimRunnerHost>(h => h.Views = views);
 
+        race.Callbacks = root.AddComponent<CustomCallbacks>(c =>
+        {
+            c.Assets = simulation;
+            c.Settings = settings;
+            c.ViewFactory = views;
+        });
+        if (!options.StartSession)
+            return race;
         var map = AssetId.FromPath(mapPath);
         root.AddComponent<SimMapObject>(m => m.Map = map);
-        root.AddComponent<CustomCallbacks>();
         race.m_simulation = root.AddComponent<LocalSimulation>(s =>
         {
             s.Config = new MatchConfig

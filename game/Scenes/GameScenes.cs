@@ -16,6 +16,7 @@ internal static class GameScenes
         ["host-probe"] = HostProbeScene.Build,
         [WidgetScene.Name] = WidgetScene.Build,
     }.Concat(RaceScene.Tracks().Select(track => KeyValuePair.Create("race:" + track, (Action<Scene>)(_ => RaceScene.Build(track)))))
+        .Concat(CupScene.Arenas().Select(arena => KeyValuePair.Create("cup:" + arena, (Action<Scene>)(_ => CupScene.Build(arena)))))
         .ToDictionary();
 
     /// <summary>A window scene that runs a world with every game scene registered and <paramref name="name"/> loaded.</summary>

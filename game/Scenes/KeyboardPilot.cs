@@ -17,17 +17,21 @@ namespace Zorvane.Game.Scenes;
 /// A test tool (--drive): holds the keys a player would, frame by frame, to drive the local racer of a race scene
 /// along the course's first route: Up always, Left or Right (with Up for small corrections) toward the next
 /// waypoint. The keys go in where the window's keys do, so the whole input path is used. It logs progress each
-/// second and the finish, and closes the window a few seconds after the race is over for the local racer.
+/// second and each finish, and closes the window a few seconds after the race (a cup: the cup) is over for the local racer.
 /// </summary>
 internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktopScene
 {
     private const float ReachedDistance = 12f;
     private const float FinishLinger = 3f;
+    private const float CupLinger = 8f;
 
     private DesktopContext? m_context;
     private int m_waypoint;
     private double m_lastReport;
     private double m_doneAt = -1;
+    private int m_map;
+    private bool m_raceOver;
+    private bool m_cup;
 
     public ViewCamera Camera => inner.Camera;
 
@@ -42,7 +46,18 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
     {
         ArgumentNullException.ThrowIfNull(input);
         if (SimRunner.Default is { } runner)
+        {
+            m_cup = (runner.Session.MatchConfig as MatchConfig)?.RaceCount > 1;
             Drive(input, runner.Session.PredictedFrame);
+        }
+        else if (m_cup && m_doneAt < 0)
+        {
+            // The cup's session ended (an elimination): the results stay a while.
+            m_doneAt = inner.World.Time.RealTimeAsDouble;
+            Log("drive: the session ended");
+        }
+        if (m_doneAt >= 0 && inner.World.Time.RealTimeAsDouble >= m_doneAt + (m_cup ? CupLinger : FinishLinger) && m_context is not null)
+            m_context.CloseRequested = true;
         inner.Update(input, deltaTime);
     }
 
@@ -60,15 +75,23 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
             m_lastReport = time;
             Log(string.Create(CultureInfo.InvariantCulture, $"drive: state={state} position={player.Position} z={position.Z:F1} waypoint={m_waypoint}"));
         }
-        if (m_doneAt < 0 && (player.Finish || state is GameState.Results or GameState.Finished))
+        // A cup drives every race: each map starts again from the first waypoint.
+        var map = frame.Global().MapIndex;
+        if (map != m_map)
         {
-            m_doneAt = time;
+            m_map = map;
+            m_waypoint = 0;
+            m_raceOver = false;
+        }
+        if (!m_raceOver && (player.Finish || state is GameState.Results or GameState.Finished))
+        {
+            m_raceOver = true;
             Log(player.Finish
                 ? string.Create(CultureInfo.InvariantCulture, $"drive: finished position={player.Position} z={position.Z:F1}")
                 : "drive: the race ended before the local racer finished");
         }
-        if (m_doneAt >= 0 && time >= m_doneAt + FinishLinger && m_context is not null)
-            m_context.CloseRequested = true;
+        if (m_doneAt < 0 && m_raceOver && (!m_cup || state == GameState.Finished))
+            m_doneAt = time;
         if (player.Finish || Gameplay.Template(frame, gameplay)?.Paths is not { Count: > 0 } paths)
             return;
 

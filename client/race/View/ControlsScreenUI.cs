@@ -4,10 +4,10 @@ using Zorvane.Simulation;
 namespace Zorvane.Client.Race;
 
 /// <summary>
-/// The controls screen's static part that the race camera calls at the end of its start sequence. Until the
-/// controls screen itself exists here, <see cref="PlayerReady"/> sends the player-ready command for the local seat.
+/// The controls screen's static part that the race camera calls at the end of its start sequence:
+/// <see cref="PlayerReady"/> sends the player-ready command for the local seat.
 /// </summary>
-public static partial class ControlsScreenUI
+public sealed partial class ControlsScreenUI : Framework.UIScreen
 {
     /// <summary>Raised on each call of <see cref="PlayerReady"/>, before the command goes out.</summary>
     public static event Action? OnPlayerReady;

@@ -464,6 +464,11 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
 
     public void OnRaceStart()
     {
+        // A finisher's view goes on to the cup's next race: that race is counted afresh.
+        m_finished = false;
+        CurrencyCollected = false;
+        RespawnCount = 0;
+        ItemUseCount = 0;
         if (m_playerSlot != LocalPlayerSlot)
             Nickname?.FadeIn(2f, 1f);
         Invoke(nameof(DisplayCrown), 1f);

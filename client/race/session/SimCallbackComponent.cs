@@ -56,6 +56,12 @@ public abstract class SimCallbackComponent : SceneBehaviour, ISubscriptionOwner
             OnMapSceneLoaded(session);
             return;
         }
+        // The scene of the map raced before (a cup that repeats a map, the next match) is kept, not loaded twice.
+        if (m_loadedMapScene == scene && World.Scenes.GetSceneByName(scene) is not null)
+        {
+            OnMapSceneLoaded(session);
+            return;
+        }
         if (m_loadedMapScene is { } previous && previous != scene)
             World.Scenes.UnloadAsync(previous);
         m_loadedMapScene = scene;
