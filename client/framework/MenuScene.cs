@@ -31,6 +31,7 @@ public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Mus
             m.MenuSceneName = menuSceneName;
             ScreenTemplates.SetAll(m);
         });
+        screens.Object.AddComponent<DesktopNavigation>(n => n.Screens = screens);
         return new MenuScene(dispatcher, music, quality, stage, screens);
     }
 }
