@@ -39,8 +39,8 @@ public class ArenaScreenUI : UIScreen
 
         var viewport = SceneObject.CreateUi("Viewport", content.Transform);
         viewport.Rect.Stretch();
-        viewport.Rect.SizeDelta = new Vector2(0, -260);
-        viewport.Rect.AnchoredPosition = new Vector2(0, -60);
+        viewport.Rect.SizeDelta = new Vector2(0, -380);
+        viewport.Rect.AnchoredPosition = new Vector2(0, 5);
         viewport.AddComponent<UiImage>(i => i.Colour = Colour.Clear);
         viewport.AddComponent<UiRectMask>();
         var cards = SceneObject.CreateUi("Cards", viewport.Transform);
@@ -66,7 +66,7 @@ public class ArenaScreenUI : UIScreen
             v.Vertical = false;
         });
         var layer = WidgetBuilder.TutorialLayer(content.Transform, "Win cups to earn trophies: they open the next arena and its rewards.", new Vector2(1100, 150));
-        WidgetBuilder.Place(layer, new Vector2(0, 90), new Vector2(1100, 150), new Vector2(0.5f, 0));
+        WidgetBuilder.Place(layer, new Vector2(0, 95), new Vector2(1100, 150), new Vector2(0.5f, 0));
         layer.Object.SetActive(false);
         screen.m_tutorial = layer;
         return root;
@@ -159,31 +159,31 @@ public class ArenaItemUI : SceneBehaviour
 
     public static ObjectTemplate Template { get; } = new(nameof(ArenaItemUI), () =>
     {
-        var card = WidgetBuilder.Panel(null!, new Vector2(ArenaScreenUI.CardWidth, 720));
+        var card = WidgetBuilder.Panel(null!, new Vector2(ArenaScreenUI.CardWidth, 660));
         card.Object.Name = nameof(ArenaItemUI);
         var t = card.Object.Transform;
         var title = WidgetBuilder.Label(t, "", 56, UiTheme.Ink);
         WidgetBuilder.Place(title, new Vector2(0, -60), new Vector2(500, 80), new Vector2(0.5f, 1));
-        var picture = WidgetBuilder.Image(t, "Picture", UiTheme.Panel, new Vector2(500, 260), UiTheme.Neutral, sliced: true);
-        WidgetBuilder.Place(picture, new Vector2(0, -240), new Vector2(500, 260), new Vector2(0.5f, 1));
-        var trophy = WidgetBuilder.Image(picture.Object.Transform, "Trophy", UiTheme.Trophy, new Vector2(150, 192), Colour.White);
+        var picture = WidgetBuilder.Image(t, "Picture", UiTheme.Panel, new Vector2(500, 220), UiTheme.Neutral, sliced: true);
+        WidgetBuilder.Place(picture, new Vector2(0, -220), new Vector2(500, 220), new Vector2(0.5f, 1));
+        var trophy = WidgetBuilder.Image(picture.Object.Transform, "Trophy", UiTheme.Trophy, new Vector2(125, 160), Colour.White);
         trophy.Object.Rect.AnchoredPosition = Vector2.Zero;
         var count = WidgetBuilder.Badge(t, ElementCount.ElementCountType.Trophies, 70);
-        WidgetBuilder.Place(count, new Vector2(0, 250), count.Object.Rect.SizeDelta, new Vector2(0.5f, 0));
+        WidgetBuilder.Place(count, new Vector2(0, -385), count.Object.Rect.SizeDelta, new Vector2(0.5f, 1));
         var bar = ProgressionBar.Build(t, new Vector2(460, 36));
-        WidgetBuilder.Place(bar, new Vector2(0, 180), new Vector2(460, 36), new Vector2(0.5f, 0));
+        WidgetBuilder.Place(bar, new Vector2(0, 160), new Vector2(460, 36), new Vector2(0.5f, 0));
         var play = WidgetBuilder.Button(t, "Play", UiTheme.Success, new Vector2(320, 120));
-        WidgetBuilder.Place(play, new Vector2(0, 80), new Vector2(320, 120), new Vector2(0.5f, 0));
+        WidgetBuilder.Place(play, new Vector2(0, 70), new Vector2(320, 120), new Vector2(0.5f, 0));
 
         var locked = SceneObject.CreateUi("Locked", t);
         WidgetBuilder.Place(locked.AddComponent<UiImage>(i => (i.Sprite, i.Type, i.Colour) = (UiTheme.Panel, ImageType.Sliced, UiTheme.Ink.WithAlpha(0.55f))),
-            new Vector2(0, 110), new Vector2(ArenaScreenUI.CardWidth, 220), new Vector2(0.5f, 0));
+            new Vector2(0, 70), new Vector2(500, 124), new Vector2(0.5f, 0));
         var lockIcon = WidgetBuilder.Image(locked.Transform, "Lock", UiTheme.Lock, new Vector2(72, 72), Colour.White);
-        WidgetBuilder.Place(lockIcon, new Vector2(70, 40), new Vector2(72, 72), new Vector2(0, 0.5f));
+        WidgetBuilder.Place(lockIcon, new Vector2(70, 0), new Vector2(72, 72), new Vector2(0, 0.5f));
         var lockedTitle = WidgetBuilder.Label(locked.Transform, "", 40, UiTheme.Paper);
-        WidgetBuilder.Place(lockedTitle, new Vector2(40, -40), new Vector2(400, 60), new Vector2(0.5f, 1));
-        var lockedTarget = WidgetBuilder.Badge(locked.Transform, ElementCount.ElementCountType.Trophies, 64);
-        WidgetBuilder.Place(lockedTarget, new Vector2(40, 50), lockedTarget.Object.Rect.SizeDelta, new Vector2(0.5f, 0));
+        WidgetBuilder.Place(lockedTitle, new Vector2(50, -34), new Vector2(360, 56), new Vector2(0.5f, 1));
+        var lockedTarget = WidgetBuilder.Badge(locked.Transform, ElementCount.ElementCountType.Trophies, 52);
+        WidgetBuilder.Place(lockedTarget, new Vector2(50, 36), lockedTarget.Object.Rect.SizeDelta, new Vector2(0.5f, 0));
         locked.SetActive(false);
 
         var item = card.Object.AddComponent<ArenaItemUI>(a =>
@@ -355,8 +355,8 @@ public class ProgressionBarReward : SceneBehaviour, IPointerClickHandler
     {
         var root = SceneObject.CreateUi(nameof(ProgressionBarReward));
         root.Rect.Anchor = new Vector2(0, 0.5f);
-        root.Rect.SizeDelta = new Vector2(64, 64);
-        root.Rect.AnchoredPosition = new Vector2(0, 56);
+        root.Rect.SizeDelta = new Vector2(44, 44);
+        root.Rect.AnchoredPosition = new Vector2(0, 45);
         root.AddComponent<UiImage>(i => (i.Sprite, i.Colour) = (UiTheme.Disc, UiTheme.Paper));
         SceneObject Icon(string name, Sprite sprite, Colour colour, Vector2 size)
         {
@@ -366,14 +366,14 @@ public class ProgressionBarReward : SceneBehaviour, IPointerClickHandler
         }
         SceneObject Letter(string name, string letter, Colour colour)
         {
-            var disc = Icon(name, UiTheme.Disc, colour, new Vector2(56, 56));
-            WidgetBuilder.Label(disc.Transform, letter, 34, UiTheme.Paper);
+            var disc = Icon(name, UiTheme.Disc, colour, new Vector2(38, 38));
+            WidgetBuilder.Label(disc.Transform, letter, 24, UiTheme.Paper);
             return disc;
         }
         var pilot = Letter("Pilot", "P", UiTheme.Primary);
         var vehicle = Letter("Vehicle", "K", UiTheme.Accent);
-        var coins = Icon("Coins", UiTheme.Coin, Colour.White, new Vector2(40, 52));
-        var complete = Icon("Complete", UiTheme.CheckBadge, Colour.White, new Vector2(60, 60));
+        var coins = Icon("Coins", UiTheme.Coin, Colour.White, new Vector2(28, 36));
+        var complete = Icon("Complete", UiTheme.CheckBadge, Colour.White, new Vector2(40, 40));
         root.AddComponent<ProgressionBarReward>(r => (r.m_pilotIcon, r.m_vehicleIcon, r.m_coinsIcon, r.m_completeIcon) = (pilot, vehicle, coins, complete));
         return root;
     });

@@ -139,6 +139,8 @@ public partial class MainMenuUI : UIScreen
 
     public override void EndHide(bool destroyScreen)
     {
+        // The pilot goes beside the menu's kart only: a kart the next screen shows gets none.
+        VisualizationManager.Instance?.OnVisualInstanciated.RemoveListener(InstantiatePilot);
         VisualizationManager.Instance?.Hide(VisualizationManager.VisualType.Menu);
         base.EndHide(destroyScreen);
     }

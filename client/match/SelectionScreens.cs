@@ -21,13 +21,13 @@ internal static class SelectionLook
         var coins = WidgetBuilder.Badge(area, ElementCount.ElementCountType.TotalCoins, 80);
         WidgetBuilder.Place(coins, new Vector2(-200, -80), coins.Object.Rect.SizeDelta, new Vector2(1, 1));
         var previous = WidgetBuilder.Button(area, "", UiTheme.Paper, new Vector2(130, 130), UiTheme.ChevronLeft);
-        WidgetBuilder.Place(previous, new Vector2(-520, 60), new Vector2(130, 130));
+        WidgetBuilder.Place(previous, new Vector2(-430, 40), new Vector2(130, 130));
         var next = WidgetBuilder.Button(area, "", UiTheme.Paper, new Vector2(130, 130), UiTheme.ChevronRight);
-        WidgetBuilder.Place(next, new Vector2(520, 60), new Vector2(130, 130));
+        WidgetBuilder.Place(next, new Vector2(430, 40), new Vector2(130, 130));
         var name = WidgetBuilder.Label(area, "", 60, UiTheme.Ink);
-        WidgetBuilder.Place(name, new Vector2(0, 330), new Vector2(900, 80), new Vector2(0.5f, 0));
+        WidgetBuilder.Place(name, new Vector2(0, -190), new Vector2(900, 80), new Vector2(0.5f, 1));
         var variants = WidgetBuilder.VariantRow(area, new Vector2(700, 84));
-        WidgetBuilder.Place(variants, new Vector2(0, 230), new Vector2(700, 84), new Vector2(0.5f, 0));
+        WidgetBuilder.Place(variants, new Vector2(0, 215), new Vector2(700, 84), new Vector2(0.5f, 0));
 
         var select = WidgetBuilder.Button(area, "Select", UiTheme.Primary, new Vector2(340, 120));
         WidgetBuilder.Place(select, new Vector2(0, 100), new Vector2(340, 120), new Vector2(0.5f, 0));
@@ -164,15 +164,15 @@ public class VehicleSelectionScreenUI : SelectionScreenUI<VehicleModelData, Vehi
         var screen = root.AddComponent<VehicleSelectionScreenUI>(s => s.CollectionName = UserManager.VehiclesCollection);
         var parts = SelectionLook.Build(screen, root, content, "Kart");
         screen.m_name = parts.Name;
-        var card = WidgetBuilder.Panel(content.Transform, new Vector2(440, 420));
-        WidgetBuilder.Place(card, new Vector2(260, 40), new Vector2(440, 420), new Vector2(0, 0.5f));
+        var card = WidgetBuilder.Panel(content.Transform, new Vector2(480, 420));
+        WidgetBuilder.Place(card, new Vector2(270, 40), new Vector2(480, 420), new Vector2(0, 0.5f));
         StatItemUI Stat(string label, float y)
         {
             var text = WidgetBuilder.Label(card.Object.Transform, label, 32, UiTheme.Ink, TextAlignment.MiddleLeft);
             WidgetBuilder.Place(text, new Vector2(30, y), new Vector2(380, 40), new Vector2(0, 0.5f));
             text.Object.Rect.Pivot = new Vector2(0, 0.5f);
             var bar = WidgetBuilder.StatBar(card.Object.Transform, 5, new Vector2(190, 26));
-            return WidgetBuilder.Place(bar, new Vector2(-120, y), new Vector2(190, 26), new Vector2(1, 0.5f));
+            return WidgetBuilder.Place(bar, new Vector2(-115, y), new Vector2(190, 26), new Vector2(1, 0.5f));
         }
         screen.Speed = Stat("Speed", 150);
         screen.Acceleration = Stat("Acceleration", 75);
