@@ -28,6 +28,7 @@ internal sealed class GameCommand
     public float TimeScale { get; set; } = 1f;
     public bool TimeScaleGiven { get; set; }
     public string? DataFolder { get; set; }
+    public Uri? Server { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
 

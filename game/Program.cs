@@ -80,6 +80,16 @@ public static class Program
             (c.TimeScale, c.TimeScaleGiven) = (scale, true);
             return null;
         }),
+        new("--server", "HOST:PORT", SceneKinds.All, "play on the server at HOST:PORT (backend over HTTP, rooms over UDP) instead of the game's own; its key from $" + EmbeddedServer.ServerKeyVariable + " or the data folder's server-key file", (c, v) =>
+        {
+            c.Server = EmbeddedServer.ParseServer(v);
+            return c.Server is null ? $"--server takes HOST:PORT, not '{v}'" : null;
+        }),
+        new("--backend", "URL", SceneKinds.All, "as --server, with the backend's http(s) address", (c, v) =>
+        {
+            c.Server = EmbeddedServer.ParseBackend(v);
+            return c.Server is null ? $"--backend takes an http or https address, not '{v}'" : null;
+        }),
         new("--help", null, SceneKinds.All, "print this and exit", (c, _) =>
         {
             c.Help = true;
@@ -138,6 +148,8 @@ public static class Program
             }
             var preferences = PreferenceStore.Open(data.PreferencesFile, log);
             log.Info(string.Create(CultureInfo.InvariantCulture, $"Preferences from {preferences.FilePath}: {preferences.Count} keys"));
+            using var server = EmbeddedServer.Start(command.Server, data.Path, log.Warning);
+            GameWiring.Install(data, server.Endpoints, log);
             var window = command.Window with { FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans-Bold.ttf") };
             var scene = Scenes[command.Scene].Open();
             if (command.Drive)

@@ -190,12 +190,22 @@ public static class BackendHelper
         var (device, token, refresh) = database.ReadUser(u => (u.DeviceUuid, u.SessionToken, u.SessionRefreshToken));
         lock (s_lock)
         {
-            m_client = client ?? new HttpBackendClient(Endpoint, ServerKey, TimeSpan.FromSeconds(RequestTimeoutSeconds));
+            m_client = client ?? DefaultClient();
             m_deviceUUIDCached = device;
             m_sessionTokenDataCached = token;
             m_sessionRefreshTokenDataCached = refresh;
             m_isInitialized = true;
         }
+    }
+
+    // The game's server when it names one (it may still be starting), else the endpoint setting.
+    private static IBackendClient DefaultClient()
+    {
+        if (GameServer.Endpoints is not { } endpoints)
+            return new HttpBackendClient(Endpoint, ServerKey, TimeSpan.FromSeconds(RequestTimeoutSeconds));
+        var client = endpoints.ContinueWith(t => (IBackendClient)new HttpBackendClient(t.Result.Backend, t.Result.ServerKey, TimeSpan.FromSeconds(RequestTimeoutSeconds)),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return new DeferredBackendClient(client, TimeSpan.FromSeconds(15));
     }
 
     /// <summary>Forgets every session, account and queued call (tests; a process starts this way).</summary>

@@ -21,6 +21,18 @@ public static class GameServices
     public static string AttributionAppToken { get; set; } = "";
 }
 
+/// <summary>Where the game's server answers: the backend over HTTP and the room service over UDP.</summary>
+public sealed record ServerEndpoints(Uri Backend, string ServerKey, System.Net.IPEndPoint Rooms)
+{
+    public override string ToString() => "ServerEndpoints " + Backend + " " + Rooms;
+}
+
+/// <summary>The server the game talks to, once it is known (the embedded one starts in the background).</summary>
+public static class GameServer
+{
+    public static Task<ServerEndpoints>? Endpoints { get; set; }
+}
+
 /// <summary>The start-up hook: hands the credentials to the services wrapper and starts it.</summary>
 public sealed class InitializationManager : InstantiatedSingleton<InitializationManager>
 {

@@ -1,3 +1,4 @@
+using Zorvane.Client.Account;
 using Zorvane.Client.Race;
 using Zorvane.Engine;
 
@@ -32,6 +33,10 @@ public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Mus
             ScreenTemplates.SetAll(m);
         });
         screens.Object.AddComponent<DesktopNavigation>(n => n.Screens = screens);
+        new SceneObject("UserManager").AddComponent<UserManager>();
+        ElementCount.TotalTrophyCount = static () => Match.DataManager.Instance?.RuleSets.TrophyCount() ?? 0;
+        // The start-up hook: the services start once the menu scene stands.
+        InitializationManager.Load();
         return new MenuScene(dispatcher, music, quality, stage, screens);
     }
 }

@@ -8,8 +8,7 @@ namespace Zorvane.Game.Scenes;
 
 /// <summary>
 /// The whole game: the menu scene with its screen stack from the intro and its login, the race stage, the arena rules on
-/// the player's account, the local cups and the first-run tutorials. Until a server is configured the login answers
-/// from an offline profile in the data folder.
+/// the player's account, the local cups and the first-run tutorials.
 /// </summary>
 internal static class GameScene
 {
@@ -18,9 +17,8 @@ internal static class GameScene
     public static void Build(Scene scene)
     {
         var world = World.Current;
-        var data = world.Data.Path;
-        BackendHelper.Initialize(new OfflineBackend(data));
-        GameServices.Analytics ??= new DesktopAnalytics(data, line => World.Current.Log.Info(line));
+        GameServices.Analytics ??= new DesktopAnalytics(world.Data.Path, line => World.Current.Log.Info(line));
+        // The menu scene's own profile gives way to this one, which the arena rules are bound to.
         var profile = new SceneObject("UserManager").AddComponent<UserManager>();
         var progression = AccountProgression.Instance;
         var race = LocalCup.Build(RaceScene.ContentRoot, new LocalCupServices(profile, progression, progression, progression, GameServices.Analytics));
@@ -28,6 +26,5 @@ internal static class GameScene
         var screens = ScreenManager.Instance!;
         screens.InitialScreen = ScreenManager.ScreenType.Intro;
         screens.SetScreenTemplate(ScreenManager.ScreenType.Tutorials, TutorialsScreenUI.TemplateFor(TutorialMaps.Series));
-        ElementCount.TotalTrophyCount = static () => DataManager.Instance?.RuleSets.TrophyCount() ?? 0;
     }
 }

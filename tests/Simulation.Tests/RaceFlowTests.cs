@@ -269,4 +269,29 @@ public class RaceFlowTests : RaceTest
         loop.Step();
         Assert.False(loop.Frame.Exists(leaving));
     }
+
+    [Fact]
+    public void A_seat_the_confirmed_stream_reports_gone_loses_its_racer_once_and_stays_disconnected()
+    {
+        var loop = RaceWorld.Start(RaceWorld.Config(bots: 1), RaceWorld.Settings, RaceWorld.Assets, seats: 2);
+        loop.SendPlayerData(0, new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart });
+        loop.SendPlayerData(1, new MatchPlayerData { CharacterPrototype = RaceWorld.HumanKart });
+        loop.Step();
+        var frame = loop.Frame;
+        var leaving = frame.RacerOf(1);
+        Assert.Equal(0b11, frame.Engine.ConnectedSeats);
+        var system = new PlayerConnectionSystem();
+
+        frame.TickDisconnectedSeats = 0b10;
+        system.Update(frame);
+        system.Update(frame);
+        frame.TickDisconnectedSeats = 0;
+
+        Assert.Equal(0b01, frame.Engine.ConnectedSeats);
+        Assert.Equal(2, frame.Racers().Length);
+        Assert.DoesNotContain(leaving, frame.Racers());
+        loop.Step();
+        Assert.False(loop.Frame.Exists(leaving));
+        Assert.True(loop.Frame.RacerOf(0).IsValid);
+    }
 }

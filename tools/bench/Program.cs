@@ -8,7 +8,8 @@ namespace Zorvane.Bench;
 /// <summary>
 /// Benchmarks: `dotnet run -c Release --project tools/bench -- --filter '*'` runs them all, `--filter '*Name*'` one
 /// class; without a filter the list is printed (the benchmark library would otherwise stop at its prompt).
-/// `-- tick-allocation` measures the bytes allocated per simulation tick.
+/// `-- tick-allocation` measures the bytes allocated per simulation tick; `-- relay-round-trip` the input
+/// round trip through the room service's relay on loopback; `-- relay-load` the service's CPU per 16-seat room.
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,21 @@ public static class Program
         if (args is ["tick-allocation"])
         {
             TickAllocation.Run();
+            return 0;
+        }
+        if (args is ["relay-round-trip"])
+        {
+            Rooms.RelayRoundTrip.Run();
+            return 0;
+        }
+        if (args is ["relay-load"])
+        {
+            Rooms.RelayLoad.Run();
+            return 0;
+        }
+        if (args is ["relay-server"])
+        {
+            Rooms.RelayLoad.Serve();
             return 0;
         }
         // Only a filter or a list request keeps the benchmark library from asking which to run.
@@ -47,6 +63,7 @@ public static class Program
         Console.WriteLine($"Run one class:  {Run} --filter '*{nameof(EngineStepBench)}*'");
         Console.WriteLine($"Run them all:   {Run} --filter '*'");
         Console.WriteLine($"Tick allocation: {Run} tick-allocation");
+        Console.WriteLine($"Room relay:      {Run} relay-round-trip | relay-load");
         Console.WriteLine("With --filter, the benchmark library's other options apply too (--job short, --list flat, ...).");
     }
 }

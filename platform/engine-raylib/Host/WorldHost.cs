@@ -233,6 +233,12 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
 
     public void Dispose()
     {
+        // The window is closing: the scene code hears it before its world goes away.
+        if (m_world is not null)
+        {
+            m_world.MakeCurrent();
+            m_world.NotifyQuitting();
+        }
         m_audio?.Clear();
         m_meshes?.Clear();
         foreach (var texture in m_viewTextures.Values)

@@ -431,6 +431,12 @@ public sealed partial class SimulationFrame
 
     public void ClearPlayerCommands() => Array.Clear(m_commands);
 
+    /// <summary>
+    /// Bit n set: the tick's confirmed stream says seat n has left (on the predicted frame: as guessed). Set by
+    /// the session for the step only; the player-connection system turns it into <see cref="EngineGlobals.ConnectedSeats"/>.
+    /// </summary>
+    public int TickDisconnectedSeats { get; set; }
+
     // ----- session data -----
 
     /// <summary>The match configuration the session started with; read-only during the session.</summary>

@@ -11,10 +11,20 @@ internal sealed class TickRecord
     public readonly object?[] PlayerData = new object?[PlayerSlot.MaxSeats];
     /// <summary>Bit n: seat n's part is confirmed.</summary>
     public int Confirmed;
+    /// <summary>Bit n: seat n's confirmed part says the seat has left.</summary>
+    public int Disconnected;
     /// <summary>Bit n: the predicted frame has stepped this tick with a guess for seat n.</summary>
     public int Guessed;
-    /// <summary>The guessed inputs, to compare with the confirmed ones.</summary>
+    /// <summary>The guesses the predicted frame stepped with, to compare with the confirmed parts.</summary>
     public readonly SimInput[] GuessedInputs = new SimInput[PlayerSlot.MaxSeats];
+    public readonly PlayerCommand?[] GuessedCommands = new PlayerCommand?[PlayerSlot.MaxSeats];
+    public readonly object?[] GuessedPlayerData = new object?[PlayerSlot.MaxSeats];
+    public int GuessedDisconnected;
+    /// <summary>Bit n: this machine's own part of seat n, not confirmed yet (a relay confirms it).</summary>
+    public int Local;
+    public readonly SimInput[] LocalInputs = new SimInput[PlayerSlot.MaxSeats];
+    public readonly PlayerCommand?[] LocalCommands = new PlayerCommand?[PlayerSlot.MaxSeats];
+    public readonly object?[] LocalPlayerData = new object?[PlayerSlot.MaxSeats];
 
     public void Reset(int tick)
     {
@@ -22,22 +32,54 @@ internal sealed class TickRecord
         Array.Clear(Inputs);
         Array.Clear(Commands);
         Array.Clear(PlayerData);
+        Array.Clear(GuessedCommands);
+        Array.Clear(GuessedPlayerData);
+        Array.Clear(LocalCommands);
+        Array.Clear(LocalPlayerData);
         Confirmed = 0;
+        Disconnected = 0;
         Guessed = 0;
+        GuessedDisconnected = 0;
+        Local = 0;
+    }
+
+    /// <summary>Keeps this machine's part of a seat until the relay confirms it.</summary>
+    public void SetLocal(in TickInput input)
+    {
+        Local |= 1 << input.Seat;
+        LocalInputs[input.Seat] = input.Input;
+        LocalCommands[input.Seat] = input.Command;
+        LocalPlayerData[input.Seat] = input.PlayerData;
+    }
+
+    /// <summary>Records what the predicted frame stepped with for an unconfirmed seat.</summary>
+    public void Guess(int seat, SimInput input, PlayerCommand? command, object? playerData, bool disconnected)
+    {
+        var bit = 1 << seat;
+        Guessed |= bit;
+        GuessedInputs[seat] = input;
+        GuessedCommands[seat] = command;
+        GuessedPlayerData[seat] = playerData;
+        GuessedDisconnected = disconnected ? GuessedDisconnected | bit : GuessedDisconnected & ~bit;
     }
 
     /// <summary>Stores a seat's confirmed part; true when it differs from what the predicted frame guessed.</summary>
     public bool Confirm(in TickInput input)
     {
-        var bit = 1 << input.Seat;
-        Inputs[input.Seat] = input.Input;
-        Commands[input.Seat] = input.Command;
-        PlayerData[input.Seat] = input.PlayerData;
+        var seat = input.Seat;
+        var bit = 1 << seat;
+        Inputs[seat] = input.Input;
+        Commands[seat] = input.Command;
+        PlayerData[seat] = input.PlayerData;
         Confirmed |= bit;
+        Disconnected = input.Disconnected ? Disconnected | bit : Disconnected & ~bit;
         if ((Guessed & bit) == 0)
             return false;
         Guessed &= ~bit;
-        return GuessedInputs[input.Seat] != input.Input || input.Command is not null || input.PlayerData is not null;
+        return GuessedInputs[seat] != input.Input
+            || !ReferenceEquals(GuessedCommands[seat], input.Command)
+            || !ReferenceEquals(GuessedPlayerData[seat], input.PlayerData)
+            || ((GuessedDisconnected & bit) != 0) != input.Disconnected;
     }
 }
 

@@ -42,6 +42,25 @@ public struct SimInput : IEquatable<SimInput>
         return MemoryMarshal.Read<T>(m_bytes);
     }
 
+    /// <summary>The input holding <paramref name="bytes"/> (at most <see cref="MaxBytes"/>), zero after them.</summary>
+    public static SimInput FromBytes(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxBytes)
+            throw new ArgumentException($"an input holds at most {MaxBytes} bytes", nameof(bytes));
+        var input = default(SimInput);
+        bytes.CopyTo(input.m_bytes);
+        return input;
+    }
+
+    /// <summary>Copies the bytes up to the last non-zero one into <paramref name="destination"/>; returns how many.</summary>
+    public readonly int CopyTrimmedTo(Span<byte> destination)
+    {
+        ReadOnlySpan<byte> bytes = m_bytes;
+        var length = bytes.LastIndexOfAnyExcept((byte)0) + 1;
+        bytes[..length].CopyTo(destination);
+        return length;
+    }
+
     /// <summary>A copy of the bytes.</summary>
     public readonly byte[] ToArray() => ((ReadOnlySpan<byte>)m_bytes).ToArray();
 

@@ -1,3 +1,4 @@
+using Zorvane.SimEngine.Commands;
 using Zorvane.SimEngine.Frames;
 
 namespace Zorvane.SimEngine.Session;
@@ -11,6 +12,9 @@ public sealed partial class SimSession
     /// confirmed. The predicted frame runs ahead to the present tick, guessing each unconfirmed remote seat
     /// by its last confirmed input; when a confirmed part differs from the guess, the predicted frame is
     /// restored to the tick before (from the verified frame or the ring of saved frames) and simulated again.
+    /// Over a relay (<see cref="IRelayInputTransport"/>) this machine's own seats are confirmed by the relay
+    /// too, the predicted frame keeps the pace the relay's clock asks for, and the verified frame follows
+    /// the confirmed stream even past the predicted one.
     /// </summary>
     private sealed class RollbackState
     {
@@ -23,6 +27,13 @@ public sealed partial class SimSession
         private readonly SimInput[] m_lastConfirmed = new SimInput[PlayerSlot.MaxSeats];
         private readonly int[] m_lastConfirmedTick = new int[PlayerSlot.MaxSeats];
         private readonly SimInput[] m_stepInputs = new SimInput[PlayerSlot.MaxSeats];
+        private readonly PlayerCommand?[] m_stepCommands = new PlayerCommand?[PlayerSlot.MaxSeats];
+        private readonly object?[] m_stepPlayerData = new object?[PlayerSlot.MaxSeats];
+        private readonly IRelayInputTransport? m_relay;
+        /// <summary>Bit n: seat n's latest confirmed part said it has left.</summary>
+        private int m_lastDisconnected;
+        /// <summary>The latest tick any confirmed part was received for.</summary>
+        private int m_newestConfirmed;
         private readonly List<TickInput> m_early = [];
         private readonly int m_confirmedMask;
         private int m_present;
@@ -36,6 +47,7 @@ public sealed partial class SimSession
                 ?? throw new InvalidOperationException("a multiplayer session needs a transport");
             m_settings = session.Settings;
             m_confirmedMask = session.m_humanMask;
+            m_relay = m_transport as IRelayInputTransport;
             m_inputs = new InputHistory((2 * m_settings.RollbackWindow) + m_settings.InputDelay + 2);
             m_history = new FrameHistory(m_settings.RollbackWindow + 1, session.CreateFrame);
             session.m_predicted = session.CreateFrame();
@@ -48,7 +60,10 @@ public sealed partial class SimSession
                 foreach (var seat in session.m_localSeats)
                 {
                     var input = new TickInput(seat, tick, SimInput.Zero);
-                    record.Confirm(input);
+                    if (m_relay is null)
+                        record.Confirm(input);
+                    else
+                        record.SetLocal(input);
                     m_transport.Send(input);
                 }
             }
@@ -65,26 +80,34 @@ public sealed partial class SimSession
                 return false;
             }
             Receive();
+            if (m_relay is not null)
+            {
+                // Ticks the relay has confirmed already need no input of this machine.
+                m_present = System.Math.Max(m_present, m_newestConfirmed);
+                ticks = Pace(ticks);
+            }
             for (var i = 0; i < ticks && m_present - verified.Tick < m_settings.RollbackWindow; i++)
             {
                 m_present++;
-                if (!session.TakeLocalInputs(m_inputs[m_present + m_settings.InputDelay], m_transport))
+                if (!session.TakeLocalInputs(m_inputs[m_present + m_settings.InputDelay], m_transport, relayConfirms: m_relay is not null))
                     return false;
             }
             Receive();
 
-            while (verified.Tick < m_present)
+            while (verified.Tick < m_present || m_relay is not null)
             {
                 var record = m_inputs[verified.Tick + 1];
                 if ((record.Confirmed & m_confirmedMask) != m_confirmedMask)
                     break;
-                session.Simulate(verified, record, record.Inputs);
+                session.Simulate(verified, record);
                 session.CollectEvents(verified, m_predictedEvents);
                 session.TickVerified?.Invoke(verified);
                 if (!session.IsRunning)
                     return false;
             }
 
+            if (m_present < verified.Tick)
+                m_present = verified.Tick;
             var predicted = session.m_predicted;
             if (m_mismatch <= predicted.Tick)
             {
@@ -100,8 +123,8 @@ public sealed partial class SimSession
             while (predicted.Tick < m_present)
             {
                 var record = m_inputs[predicted.Tick + 1];
-                Guess(record);
-                session.Simulate(predicted, record, m_stepInputs);
+                var disconnected = Guess(record);
+                session.Simulate(predicted, m_stepInputs, m_stepCommands, m_stepPlayerData, disconnected);
                 session.CollectEvents(predicted, m_predictedEvents);
                 m_history.Save(predicted);
             }
@@ -109,21 +132,60 @@ public sealed partial class SimSession
             return true;
         }
 
-        /// <summary>Fills the step inputs: confirmed parts as they are, the other seats' last confirmed inputs as guesses.</summary>
-        private void Guess(TickRecord record)
+        /// <summary>
+        /// Ticks to run now over a relay: none before its clock starts; more when the present falls behind
+        /// the tick the relay needs this machine's inputs for, one fewer when it runs ahead.
+        /// </summary>
+        private int Pace(int ticks)
         {
+            var target = m_relay!.TargetTick;
+            if (target < 0)
+                return 0;
+            var behind = target - m_settings.InputDelay - (m_present + ticks);
+            if (behind > 0)
+                return ticks + System.Math.Min(behind, m_settings.MaxTicksPerUpdate);
+            if (behind < -8)
+                return 0;
+            return behind < -2 ? System.Math.Max(0, ticks - 1) : ticks;
+        }
+
+        /// <summary>
+        /// Fills the step parts: confirmed parts as they are; this machine's own unconfirmed parts as they were
+        /// sent; the other seats' last confirmed inputs, without commands, as guesses. Returns the seats guessed
+        /// or confirmed to have left.
+        /// </summary>
+        private int Guess(TickRecord record)
+        {
+            var disconnected = 0;
             for (var seat = 0; seat < PlayerSlot.MaxSeats; seat++)
             {
                 var bit = 1 << seat;
                 if ((record.Confirmed & bit) != 0 || (m_confirmedMask & bit) == 0)
                 {
                     m_stepInputs[seat] = record.Inputs[seat];
+                    m_stepCommands[seat] = record.Commands[seat];
+                    m_stepPlayerData[seat] = record.PlayerData[seat];
+                    disconnected |= record.Disconnected & bit;
                     continue;
                 }
-                m_stepInputs[seat] = m_lastConfirmed[seat];
-                record.GuessedInputs[seat] = m_lastConfirmed[seat];
-                record.Guessed |= bit;
+                if ((record.Local & bit) != 0)
+                {
+                    m_stepInputs[seat] = record.LocalInputs[seat];
+                    m_stepCommands[seat] = record.LocalCommands[seat];
+                    m_stepPlayerData[seat] = record.LocalPlayerData[seat];
+                }
+                else
+                {
+                    m_stepInputs[seat] = m_lastConfirmed[seat];
+                    m_stepCommands[seat] = null;
+                    m_stepPlayerData[seat] = null;
+                }
+                var gone = (m_lastDisconnected & bit) != 0;
+                if (gone)
+                    disconnected |= bit;
+                record.Guess(seat, m_stepInputs[seat], m_stepCommands[seat], m_stepPlayerData[seat], gone);
             }
+            return disconnected;
         }
 
         private void Receive()
@@ -142,7 +204,8 @@ public sealed partial class SimSession
         {
             var verifiedTick = m_session.m_verified.Tick;
             if ((uint)input.Seat >= PlayerSlot.MaxSeats || input.Tick <= verifiedTick
-                || (m_confirmedMask & (1 << input.Seat)) == 0 || (m_session.m_localMask & (1 << input.Seat)) != 0)
+                || (m_confirmedMask & (1 << input.Seat)) == 0
+                || (m_relay is null && (m_session.m_localMask & (1 << input.Seat)) != 0))
                 return;
             if (input.Tick - verifiedTick >= m_inputs.Capacity)
             {
@@ -152,12 +215,17 @@ public sealed partial class SimSession
             var record = m_inputs[input.Tick];
             if ((record.Confirmed & (1 << input.Seat)) != 0)
                 return;
+            m_newestConfirmed = System.Math.Max(m_newestConfirmed, input.Tick);
             if (record.Confirm(input))
                 m_mismatch = System.Math.Min(m_mismatch, input.Tick);
             if (input.Tick > m_lastConfirmedTick[input.Seat])
             {
                 m_lastConfirmedTick[input.Seat] = input.Tick;
                 m_lastConfirmed[input.Seat] = input.Input;
+                if (input.Disconnected)
+                    m_lastDisconnected |= 1 << input.Seat;
+                else
+                    m_lastDisconnected &= ~(1 << input.Seat);
             }
         }
     }

@@ -41,7 +41,7 @@ public sealed partial class SimSession
                 var record = m_inputs[frame.Tick + 1];
                 if (!session.TakeLocalInputs(record, send: null))
                     return false;
-                session.Simulate(frame, record, record.Inputs);
+                session.Simulate(frame, record);
                 session.CollectEvents(frame, log: null);
                 Save(frame);
                 session.TickVerified?.Invoke(frame);
@@ -66,7 +66,7 @@ public sealed partial class SimSession
             for (var t = from + 1; t <= tick; t++)
             {
                 var record = m_inputs[t];
-                m_session.Simulate(m_scratch, record, record.Inputs);
+                m_session.Simulate(m_scratch, record);
                 m_session.ResimulatedTicks++;
                 if (m_scratch.Checksum() == m_checksums[t % m_checksums.Length])
                     continue;

@@ -25,8 +25,8 @@ public sealed partial class SimSession : ISimSession
     private readonly Action<SimulationFrame> m_beforeSystems;
     private readonly SimulationFrame m_verified;
     private SimulationFrame m_predicted;
-    private TickRecord? m_applying;
     private SimInput[]? m_applyingInputs;
+    private object?[]? m_applyingPlayerData;
     private bool m_started;
     private bool m_mapReported;
     private AssetId m_reportedMap;
@@ -192,7 +192,7 @@ public sealed partial class SimSession : ISimSession
             record.Reset(m_verified.Tick + 1);
             if (!TakeLocalInputs(record, send: null))
                 return false;
-            Simulate(m_verified, record, record.Inputs);
+            Simulate(m_verified, record);
             CollectEvents(m_verified, log: null);
             TickVerified?.Invoke(m_verified);
             if (!IsRunning)
@@ -211,9 +211,10 @@ public sealed partial class SimSession : ISimSession
 
     /// <summary>
     /// Fills the local seats' parts of a tick: one poll each (no answer: all-zero input), the next queued
-    /// command and any player data sent. False when a poll handler stopped the session.
+    /// command and any player data sent. They count as confirmed unless a relay confirms them
+    /// (<paramref name="relayConfirms"/>). False when a poll handler stopped the session.
     /// </summary>
-    private bool TakeLocalInputs(TickRecord record, IInputTransport? send)
+    private bool TakeLocalInputs(TickRecord record, IInputTransport? send, bool relayConfirms = false)
     {
         foreach (var seat in m_localSeats)
         {
@@ -225,37 +226,46 @@ public sealed partial class SimSession : ISimSession
                 return false;
             var input = new TickInput(seat, record.Tick, m_poll.Input, m_commands.TakeNext(seat), m_pendingPlayerData[seat]);
             m_pendingPlayerData[seat] = null;
-            record.Confirm(input);
+            if (relayConfirms)
+                record.SetLocal(input);
+            else
+                record.Confirm(input);
             send?.Send(input);
         }
         return true;
     }
 
-    /// <summary>Steps <paramref name="frame"/> by one tick with the record's commands and player data and the given inputs.</summary>
-    private void Simulate(SimulationFrame frame, TickRecord record, SimInput[] inputs)
+    /// <summary>Steps <paramref name="frame"/> by one tick with the record's confirmed parts.</summary>
+    private void Simulate(SimulationFrame frame, TickRecord record) =>
+        Simulate(frame, record.Inputs, record.Commands, record.PlayerData, record.Disconnected);
+
+    /// <summary>Steps <paramref name="frame"/> by one tick with the given parts of every seat.</summary>
+    private void Simulate(SimulationFrame frame, SimInput[] inputs, PlayerCommand?[] commands, object?[] playerData, int disconnected)
     {
         for (var seat = 0; seat < PlayerSlot.MaxSeats; seat++)
-            frame.SetPlayerCommand(seat, record.Commands[seat]);
-        m_applying = record;
+            frame.SetPlayerCommand(seat, commands[seat]);
+        frame.TickDisconnectedSeats = disconnected;
         m_applyingInputs = inputs;
+        m_applyingPlayerData = playerData;
         try
         {
             m_definition.Systems.Step(frame, m_beforeSystems);
         }
         finally
         {
-            m_applying = null;
             m_applyingInputs = null;
+            m_applyingPlayerData = null;
+            frame.TickDisconnectedSeats = 0;
             frame.ClearPlayerCommands();
         }
     }
 
     private void BeforeSystems(SimulationFrame frame)
     {
-        var record = m_applying!;
+        var playerData = m_applyingPlayerData!;
         for (var seat = 0; seat < PlayerSlot.MaxSeats; seat++)
         {
-            if (record.PlayerData[seat] is not { } data)
+            if (playerData[seat] is not { } data)
                 continue;
             var player = PlayerSlot.FromSeat(seat);
             frame.SetPlayerData(player, data);
