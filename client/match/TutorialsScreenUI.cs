@@ -67,7 +67,7 @@ public partial class TutorialsScreenUI : UIScreen
         return root;
     });
 
-    public static ObjectTemplate Template { get; } = TemplateFor([]);
+    public static ObjectTemplate Template { get; } = TemplateFor(TutorialMaps.Series);
 
     private static SceneObject Card(SceneTransform parent, string text, string button, Colour colour, Action action, SceneBehaviour owner)
     {

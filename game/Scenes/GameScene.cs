@@ -25,6 +25,5 @@ internal static class GameScene
         TutorialMaps.Register(world, race);
         var screens = ScreenManager.Instance!;
         screens.InitialScreen = ScreenManager.ScreenType.Intro;
-        screens.SetScreenTemplate(ScreenManager.ScreenType.Tutorials, TutorialsScreenUI.TemplateFor(TutorialMaps.Series));
     }
 }
