@@ -98,7 +98,7 @@ public static class Program
     ];
 
     private static SceneKinds KindOf(string scene) =>
-        scene.StartsWith("race:", StringComparison.Ordinal) ? SceneKinds.Race
+        scene.StartsWith("race:", StringComparison.Ordinal) || scene.StartsWith("cup:", StringComparison.Ordinal) ? SceneKinds.Race
         : scene == MenuScenes.Name || scene == GameScene.Name || scene.StartsWith(MenuScenes.Name + ":", StringComparison.Ordinal) ? SceneKinds.Menu
         : SceneKinds.Other;
 

@@ -50,9 +50,9 @@ public sealed partial class ControlsScreenUI : ISubscriptionOwner
         timer.Object.SetActive(false);
 
         var reset = Box(root.Transform, "Reset", new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(560, 200));
-        Image(reset, Shade, PanelSprite);
+        Image(reset, Card, PanelSprite);
         Text(Box(reset, "Text", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(540, 70)), 40, Paper, text: "Stuck? Reset your kart (R)");
-        var button = RaceScreenLook.Button(reset, "ResetButton", "Reset", Primary, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(300, 96));
+        var button = RaceScreenLook.Button(reset, "Reset", Primary, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(300, 96));
         button.OnClick.AddListener(controls.Input.OnReset, controls.Input);
         var resetPanel = reset.Object.AddComponent<Panel>(p => p.ShowDelay = 0.5f);
 

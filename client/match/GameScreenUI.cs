@@ -46,7 +46,6 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
     public SceneTransform? m_antiMarginParent { get; set; }
     public SceneObject? m_hideRaceBackground { get; set; }
     public SceneObject? m_coinsDisplay { get; set; }
-    public TextLabel? m_coinsText { get; set; }
     public SceneObject? m_raceIndexDisplay { get; set; }
     public UiImage? m_disconnectionBackground { get; set; }
     public SceneObject? m_close { get; set; }
@@ -95,18 +94,15 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
         var antiMargin = Fill(content, "Controls");
 
         var raceIndex = Box(content, "RaceIndex", new Vector2(0, 1), new Vector2(40, -40), new Vector2(300, 80));
-        Image(raceIndex, Shade, PanelSprite);
+        Image(raceIndex, Card, PanelSprite);
         var raceIndexText = Text(Fill(raceIndex, "Text"), 44, Paper);
         raceIndex.Object.SetActive(false);
 
-        var coins = Box(content, "Coins", new Vector2(0, 1), new Vector2(360, -40), new Vector2(230, 80));
-        Image(coins, Shade, PanelSprite);
-        Image(Box(coins, "Icon", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(56, 56)), Gold, Disc);
-        var coinsText = Text(Box(coins, "Value", new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 70)), 46, Gold, TextAlignment.MiddleRight, "0");
+        var coins = RaceScreenLook.Badge(content, ElementCount.ElementCountType.RaceCoins, new Vector2(0, 1), new Vector2(360, -44), 72);
         coins.Object.SetActive(false);
 
-        var close = RaceScreenLook.Button(content, "Close", "X", Danger, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(96, 96));
-        var skip = RaceScreenLook.Button(content, "Skip", "Skip", Primary, new Vector2(1, 1), new Vector2(-160, -40), new Vector2(200, 96));
+        var close = RaceScreenLook.Button(content, "", Danger, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(96, 96), UiTheme.Cross);
+        var skip = RaceScreenLook.Button(content, "Skip", Primary, new Vector2(1, 1), new Vector2(-160, -40), new Vector2(200, 96));
         skip.Object.SetActive(false);
         var regular = Fill(content, "Panels");
         var loading = Fill(content, "Loading");
@@ -122,7 +118,6 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
             s.m_raceIndexDisplay = raceIndex.Object;
             s.m_raceIndexText = raceIndexText;
             s.m_coinsDisplay = coins.Object;
-            s.m_coinsText = coinsText;
             s.m_close = close.Object;
             s.m_tutorialSkipButton = skip.Object;
         });
@@ -178,21 +173,21 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
         panel.EndHide(true);
     }
 
-    private void OnMapLoaded()
+    public void OnMapLoaded()
     {
         World.Log.Info("===== GAMESCREENUI - On Map Loaded =====");
         m_mapLoaded = true;
         MapLoaded();
     }
 
-    private void SceneLoadedSimulation()
+    public void SceneLoadedSimulation()
     {
         World.Log.Info("===== GAMESCREENUI - Scene Loaded Simulation =====");
         m_sceneLoaded = true;
         MapLoaded();
     }
 
-    private void SceneLoadedLocal()
+    public void SceneLoadedLocal()
     {
         World.Log.Info("===== GAMESCREENUI - Scene Loaded =====");
         m_sceneLoaded = true;
@@ -229,6 +224,13 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
         m_coinsDisplay?.SetActive(Type != MatchType.Tutorial);
         m_tutorialSkipButton?.SetActive(Type == MatchType.Tutorial);
         m_currentControls = ShowPanel<ControlsScreenUI>(m_controlsScreenTemplate, m_antiMarginParent);
+        // A finisher goes on with the same racer view: the race camera leaves its finish shot and runs its start
+        // sequence again, which ends with this race's player-ready command.
+        if (!m_isFirstRace && PlayerController.LocalPlayerController is { } local && World.FindFirstActiveObjectOfType<CameraController>() is { } camera)
+        {
+            camera.Restart();
+            camera.Initialize(local.Transform);
+        }
         // The race already started (a map that loaded late): no countdown, the controls start at once.
         if (m_startedBeforeGate is { } started)
             m_currentControls.StartRace(started.Players, started.MaxFinishers);
@@ -338,8 +340,7 @@ public sealed class GameScreenUI : UIScreen, ISubscriptionOwner
         if (value == m_lastCurrency)
             return;
         m_lastCurrency = value;
-        if (m_coinsText is not null)
-            m_coinsText.Text = value.ToString(CultureInfo.InvariantCulture);
+        ElementCount.OnValueChanged.Invoke(ElementCount.ElementCountType.RaceCoins, value);
     }
 
     /// <summary>Opens the results once per race (none in a tutorial race); the controls close.</summary>

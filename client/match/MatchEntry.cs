@@ -108,7 +108,7 @@ public sealed class ConnectionScreen : UIScreen
         var root = SceneObject.CreateUi(nameof(ConnectionScreen));
         root.Rect.Stretch();
         var box = RaceScreenLook.Box(root.Transform, "Status", new System.Numerics.Vector2(0.5f, 0.2f), default, new System.Numerics.Vector2(1200, 220));
-        RaceScreenLook.Image(box, RaceScreenLook.Shade, RaceScreenLook.PanelSprite);
+        RaceScreenLook.Image(box, RaceScreenLook.Card, RaceScreenLook.PanelSprite);
         var text = RaceScreenLook.Text(RaceScreenLook.Fill(box, "Text"), 56, RaceScreenLook.Paper);
         text.WordWrap = true;
         root.AddComponent<ConnectionScreen>(c => c.m_connectionText = text);

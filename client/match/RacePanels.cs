@@ -18,8 +18,7 @@ public sealed class LoadingScreenUI : UIScreen
         var root = SceneObject.CreateUi(nameof(LoadingScreenUI));
         root.Rect.Stretch();
         var image = Image(root.Rect, Colour.White);
-        var spinner = Box(root.Transform, "Spinner", new Vector2(0.5f, 0.5f), default, new Vector2(140, 140));
-        Image(spinner, new Colour(1, 1, 1, 0.85f), Disc).Object.AddComponent<LoadingPulse>();
+        WidgetBuilder.Spinner(root.Transform, 160, Paper);
         root.AddComponent<LoadingScreenUI>(l => l.m_image = image);
         return root;
     });
@@ -39,12 +38,6 @@ public sealed class LoadingScreenUI : UIScreen
         VisualizationManager.Instance?.ToggleCamera(false);
         base.EndHide(destroyScreen);
     }
-}
-
-/// <summary>Breathes its object's scale while something loads.</summary>
-internal sealed class LoadingPulse : SceneBehaviour
-{
-    protected override void Update() => Transform.LocalScale = new Vector3(0.75f + (0.25f * MathF.Sin(World.Time.RealTime * 5f)));
 }
 
 /// <summary>
@@ -147,7 +140,7 @@ public sealed class CountdownScreenUI : UIScreen
         var root = SceneObject.CreateUi(nameof(CountdownScreenUI));
         root.Rect.Stretch();
         var waiting = Box(root.Transform, "Waiting", new Vector2(0.5f, 0.7f), default, new Vector2(1200, 120));
-        Image(waiting, Shade, PanelSprite);
+        Image(waiting, Card, PanelSprite);
         Text(Fill(waiting, "Text"), 52, Paper, text: "Waiting for the other players");
         var lights = Box(root.Transform, "Lights", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(560, 360));
         var panel = Box(lights, "Panel", new Vector2(0.5f, 1f), default, new Vector2(560, 200));

@@ -1,26 +1,32 @@
 using System.Numerics;
+using Zorvane.Client.Framework;
 using Zorvane.Engine;
 
 namespace Zorvane.Client.Match;
 
-/// <summary>The colours and the few building calls the match and race screens are made of.</summary>
+/// <summary>The layout calls the match and race screens are made with, in the widget theme's look.</summary>
 internal static class RaceScreenLook
 {
-    public static readonly Sprite PanelSprite = new("ui/panel", 32, 32) { Border = new Vector4(12) };
-    public static readonly Sprite Disc = new("ui/disc", 32, 32);
+    public static Sprite PanelSprite => UiTheme.Panel;
+    public static Sprite Disc => UiTheme.Disc;
 
-    public static readonly Colour Ink = new(0.11f, 0.14f, 0.25f);
-    public static readonly Colour Paper = Colour.White;
-    public static readonly Colour Shade = new(0.04f, 0.06f, 0.13f, 0.72f);
+    public static Colour Ink => UiTheme.Ink;
+    public static Colour Paper => UiTheme.Paper;
+    public static Colour Shade => UiTheme.Shade;
+
+    /// <summary>Cards over the race view: dark enough that the world's labels behind do not show through.</summary>
+    public static Colour Card => UiTheme.Ink.WithAlpha(0.93f);
+    public static Colour Primary => UiTheme.Primary;
+    public static Colour Success => UiTheme.Success;
+    public static Colour Danger => UiTheme.Danger;
+    public static Colour Gold => UiTheme.Gold;
+
+    /// <summary>Rows of the results: plain, the local racer's, and the eliminated racers' names.</summary>
     public static readonly Colour Row = new(1f, 1f, 1f, 0.12f);
-    public static readonly Colour LocalRow = new(1f, 0.79f, 0.24f, 0.55f);
-    public static readonly Colour Eliminated = new(0.95f, 0.35f, 0.35f);
-    public static readonly Colour Primary = new(0.18f, 0.48f, 0.96f);
-    public static readonly Colour Success = new(0.18f, 0.75f, 0.35f);
-    public static readonly Colour Danger = new(0.95f, 0.27f, 0.29f);
-    public static readonly Colour Gold = new(1f, 0.79f, 0.24f);
+    public static readonly Colour LocalRow = UiTheme.Primary.WithAlpha(0.75f);
+    public static readonly Colour Eliminated = new(1f, 0.55f, 0.55f);
 
-    /// <summary>A UI object under <paramref name="parent"/> at an anchor, offset and size.</summary>
+    /// <summary>A UI object under <paramref name="parent"/> at an anchor (also its pivot), offset and size.</summary>
     public static UiRect Box(SceneTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rect = SceneObject.CreateUi(name, parent).Rect;
@@ -39,13 +45,18 @@ internal static class RaceScreenLook
         return rect;
     }
 
-    public static UiImage Image(UiRect rect, Colour colour, Sprite? sprite = null) => rect.Object.AddComponent<UiImage>(i =>
+    /// <summary>An image on <paramref name="rect"/>'s object; a bordered sprite is sliced.</summary>
+    public static UiImage Image(UiRect rect, Colour colour, Sprite? sprite = null)
     {
-        i.Sprite = sprite;
-        i.Type = sprite?.Border != Vector4.Zero && sprite is not null ? ImageType.Sliced : ImageType.Simple;
-        i.Colour = colour;
-        i.RaycastTarget = false;
-    });
+        UiTheme.Install(World.Current);
+        return rect.Object.AddComponent<UiImage>(i =>
+        {
+            i.Sprite = sprite;
+            i.Type = sprite is not null && sprite.Border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple;
+            i.Colour = colour;
+            i.RaycastTarget = false;
+        });
+    }
 
     public static TextLabel Text(UiRect rect, float size, Colour colour, TextAlignment alignment = TextAlignment.MiddleCenter, string text = "") =>
         rect.Object.AddComponent<TextLabel>(t =>
@@ -53,18 +64,29 @@ internal static class RaceScreenLook
             t.Text = text;
             t.FontSize = size;
             t.Colour = colour;
+            t.Font = UiTheme.Font;
             t.Alignment = alignment;
             t.OutlineWidth = 2;
             t.OutlineColour = new Colour(0, 0, 0, 0.6f);
         });
 
-    /// <summary>A rounded button with a label.</summary>
-    public static UiButton Button(SceneTransform parent, string name, string label, Colour colour, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>The theme's raised button, placed at an anchor of <paramref name="parent"/>.</summary>
+    public static PushableButton Button(SceneTransform parent, string label, Colour colour, Vector2 anchor, Vector2 position, Vector2 size, Sprite? icon = null)
     {
-        var rect = Box(parent, name, anchor, position, size);
-        var image = Image(rect, colour, PanelSprite);
-        image.RaycastTarget = true;
-        Text(Fill(rect, "Label"), size.Y * 0.45f, Paper, text: label);
-        return rect.Object.AddComponent<UiButton>();
+        var button = WidgetBuilder.Button(parent, label, colour, size, icon);
+        button.Object.Rect.Anchor = anchor;
+        button.Object.Rect.Pivot = anchor;
+        button.Object.Rect.AnchoredPosition = position;
+        return button;
+    }
+
+    /// <summary>The theme's badge (coins or trophies), placed at an anchor of <paramref name="parent"/>.</summary>
+    public static ElementCount Badge(SceneTransform parent, ElementCount.ElementCountType type, Vector2 anchor, Vector2 position, float height, bool reward = false)
+    {
+        var badge = WidgetBuilder.Badge(parent, type, height, reward);
+        badge.Object.Rect.Anchor = anchor;
+        badge.Object.Rect.Pivot = anchor;
+        badge.Object.Rect.AnchoredPosition = position;
+        return badge;
     }
 }

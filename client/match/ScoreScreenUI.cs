@@ -22,6 +22,9 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
 {
     public const float EndButtonsDelay = 0.1f;
 
+    /// <summary>Seconds of the wait between two races (the results time of a local match).</summary>
+    public const float ResultTime = 5f;
+
     private EventSubscription? m_updateResultsDispatcher;
     private int m_maxFinishers;
     private int m_mapIndex;
@@ -38,9 +41,8 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
     public ScorePanel? m_scorePanel { get; set; }
     public TextLabel? m_remainingText { get; set; }
     public SceneObject? m_timerPanel { get; set; }
-    public UiImage? m_timerFill { get; set; }
     public SceneObject? m_titlePannel { get; set; }
-    public TextLabel? m_rewardCount { get; set; }
+    public ElementCount? m_rewardCount { get; set; }
     public AskForReviewPopupUI? m_askForReview { get; set; }
     public SceneObject? m_tickContainer { get; set; }
     public SceneObject? m_messagePopup { get; set; }
@@ -53,7 +55,7 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
     public SceneObject? m_rewardContainer { get; set; }
     public TextLabel? m_rewardTrophyCount { get; set; }
     public TextLabel? m_rewardVisualization { get; set; }
-    public TextLabel? m_rewardCoinCount { get; set; }
+    public ElementCount? m_rewardCoinCount { get; set; }
 
     public bool m_isLastRace { get; private set; }
 
@@ -121,11 +123,8 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
             if (reward > 0 && local)
             {
                 m_titlePannel?.SetActive(true);
-                if (m_rewardCount is not null)
-                {
-                    m_rewardCount.Object.SetActive(true);
-                    m_rewardCount.Text = "+" + reward.ToString(CultureInfo.InvariantCulture);
-                }
+                m_rewardCount?.Object.SetActive(true);
+                m_rewardCount?.SetValue(reward);
             }
             panel.AddScoreLine(racer, index, r.Eliminated, local, m_mapIndex, m_mapCount);
         }
@@ -206,7 +205,6 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
         else if (finished)
         {
             m_timerPanel?.SetActive(true);
-            StartRoutine(RunTimer((SimRunner.Default?.Session.MatchConfig as MatchConfig)?.ResultTime ?? 5));
         }
         else
         {
@@ -220,19 +218,6 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
         yield return new WaitSeconds(EndButtonsDelay);
         ShowEndButtons();
         m_scorePanel?.UpdatePositions();
-    }
-
-    private IEnumerator RunTimer(float duration)
-    {
-        var start = World.Time.Time;
-        while (World.Time.Time - start < duration)
-        {
-            if (m_timerFill is not null)
-                m_timerFill.FillAmount = 1f - ((World.Time.Time - start) / duration);
-            yield return null;
-        }
-        if (m_timerFill is not null)
-            m_timerFill.FillAmount = 0;
     }
 
     /// <summary>Once per panel: the end buttons, with the arena reward played towards.</summary>
@@ -290,8 +275,7 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
                 _ => "",
             };
         }
-        if (m_rewardCoinCount is not null)
-            m_rewardCoinCount.Text = "+" + reward.Amount.ToString(CultureInfo.InvariantCulture);
+        m_rewardCoinCount?.SetValue(reward.Amount);
     }
 
     /// <summary>The next arena is open: its popup.</summary>
@@ -396,12 +380,12 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
         var title = Box(root.Transform, "Title", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1300, 120));
         var titleText = Text(Box(title, "Text", new Vector2(0.5f, 0.5f), default, new Vector2(1000, 120)), 80, Gold);
         titleText.OutlineWidth = 4;
-        var rewardCount = Text(Box(title, "Reward", new Vector2(1f, 0.5f), default, new Vector2(240, 100)), 56, Gold, TextAlignment.MiddleRight);
+        var rewardCount = RaceScreenLook.Badge(title, ElementCount.ElementCountType.Coins, new Vector2(1f, 0.5f), default, 80, reward: true);
         var training = Box(root.Transform, "Training", new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(1300, 120));
         var trainingText = Text(Fill(training, "Text"), 64, Paper);
 
         var list = Box(root.Transform, "Scores", new Vector2(0, 1), new Vector2(100, -165), new Vector2(1140, 880));
-        Image(list, Shade, PanelSprite);
+        Image(list, Card, PanelSprite);
         var listTitle = Text(Box(list, "Title", new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(1100, 60)), 44, Paper);
         var rows = Box(list, "Rows", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1100, 800));
         var panel = list.Object.AddComponent<ScorePanel>(p =>
@@ -412,34 +396,31 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
 
         var side = Box(root.Transform, "Side", new Vector2(1, 1), new Vector2(-100, -165), new Vector2(560, 880));
         var reward = Box(side, "Reward", new Vector2(0.5f, 1f), default, new Vector2(560, 250));
-        Image(reward, Shade, PanelSprite);
+        Image(reward, Card, PanelSprite);
         Text(Box(reward, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(540, 56)), 38, Paper, text: "Next reward");
-        Image(Box(reward, "Trophy", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64)), Gold, Disc);
+        Image(Box(reward, "Trophy", new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64)), Colour.White, UiTheme.Trophy);
         var trophies = Text(Box(reward, "Trophies", new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(220, 70)), 52, Gold, TextAlignment.MiddleLeft);
         var tick = Box(reward, "Tick", new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(220, 70));
         Text(tick, 46, Success, TextAlignment.MiddleLeft, "Reached!");
         var visual = Text(Box(reward, "What", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(520, 60)), 38, Paper);
-        var coins = Text(Box(reward, "Coins", new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(200, 70)), 52, Gold, TextAlignment.MiddleRight);
+        var coins = RaceScreenLook.Badge(reward, ElementCount.ElementCountType.Coins, new Vector2(1, 0.5f), new Vector2(-30, 0), 70, reward: true);
         reward.Object.SetActive(false);
 
         var remaining = Box(side, "Remaining", new Vector2(0.5f, 1f), new Vector2(0, -280), new Vector2(560, 80));
-        Image(remaining, Shade, PanelSprite);
+        Image(remaining, Card, PanelSprite);
         var remainingText = Text(Fill(remaining, "Text"), 40, Paper);
 
         var timer = Box(side, "Timer", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(560, 130));
-        Image(timer, Shade, PanelSprite);
+        Image(timer, Card, PanelSprite);
         Text(Box(timer, "Caption", new Vector2(0.5f, 1f), new Vector2(0, -8), new Vector2(540, 56)), 40, Paper, text: "Next race");
         var bar = Box(timer, "Bar", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(500, 34));
-        Image(bar, new Colour(1, 1, 1, 0.2f));
-        var fill = Image(Fill(bar, "Fill"), Gold);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
+        WidgetBuilder.TimerBar(bar, new Vector2(500, 34), ResultTime).Object.Rect.Stretch();
 
         var buttons = Fill(side, "Buttons");
-        var play = RaceScreenLook.Button(buttons, "Play", "Play again (Enter)", Success, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 110));
-        var nextButton = RaceScreenLook.Button(buttons, "Next", "Next (Enter)", Success, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 110));
-        var tryAgain = RaceScreenLook.Button(buttons, "TryAgain", "Try again (Enter)", Primary, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 110));
-        var quit = RaceScreenLook.Button(buttons, "Quit", "Quit (Q)", Danger, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(560, 110));
+        var play = RaceScreenLook.Button(buttons, "Play again (Enter)", Success, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 110));
+        var nextButton = RaceScreenLook.Button(buttons, "Next (Enter)", Success, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 110));
+        var tryAgain = RaceScreenLook.Button(buttons, "Try again (Enter)", Primary, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(560, 110));
+        var quit = RaceScreenLook.Button(buttons, "Quit (Q)", Danger, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(560, 110));
 
         var message = Box(root.Transform, "Message", new Vector2(0.5f, 0.5f), default, new Vector2(900, 300));
         Image(message, Ink, PanelSprite);
@@ -450,7 +431,7 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
         Image(cup, Ink, PanelSprite);
         var cupText = Text(Box(cup, "Text", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(860, 180)), 56, Gold);
         cupText.WordWrap = true;
-        var cupClose = RaceScreenLook.Button(cup, "Close", "OK (Enter)", Primary, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(360, 100));
+        var cupClose = RaceScreenLook.Button(cup, "OK (Enter)", Primary, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(360, 100));
         cup.Object.SetActive(false);
 
         var review = AskForReviewPopupUI.Build(root.Transform);
@@ -471,7 +452,6 @@ public sealed class ScoreScreenUI : UIScreen, ISubscriptionOwner
             s.m_remainingPlayersPanel = remaining.Object;
             s.m_remainingText = remainingText;
             s.m_timerPanel = timer.Object;
-            s.m_timerFill = fill;
             s.m_buttonsPanel = buttons.Object;
             s.m_playButton = play.Object;
             s.m_nextButton = nextButton.Object;
@@ -589,7 +569,7 @@ public sealed class ScoreItemUI : SceneBehaviour
         var total = Box(rect, "Total", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, height));
         var totalText = Text(total, 36, Gold, TextAlignment.MiddleRight);
         var trophies = Box(rect, "Trophies", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(180, height));
-        Image(Box(trophies, "Icon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(36, 36)), Gold, Disc);
+        Image(Box(trophies, "Icon", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(40, 40)), Colour.White, UiTheme.Trophy);
         var trophyText = Text(Box(trophies, "Value", new Vector2(1, 0.5f), default, new Vector2(110, height)), 36, Gold, TextAlignment.MiddleRight);
         return rect.Object.AddComponent<ScoreItemUI>(r =>
         {
@@ -715,12 +695,12 @@ public sealed class AskForReviewPopupUI : SceneBehaviour
         var left = new Vector2(-230, 40);
         var right = new Vector2(230, 40);
         var size = new Vector2(400, 110);
-        RaceScreenLook.Button(one.Transform, "Yes", "Yes", Success, new Vector2(0.5f, 0f), right, size).OnClick.AddListener(review.OpenScreen2, review);
-        RaceScreenLook.Button(one.Transform, "No", "No", Danger, new Vector2(0.5f, 0f), left, size).OnClick.AddListener(review.OpenScreen3, review);
-        RaceScreenLook.Button(two.Transform, "Review", "Rate", Success, new Vector2(0.5f, 0f), right, size).OnClick.AddListener(review.LeaveReview, review);
-        RaceScreenLook.Button(two.Transform, "Skip", "Later (Enter)", Primary, new Vector2(0.5f, 0f), left, size).OnClick.AddListener(review.Skip, review);
-        RaceScreenLook.Button(three.Transform, "Send", "Write to us", Success, new Vector2(0.5f, 0f), right, size).OnClick.AddListener(review.SendSuggestions, review);
-        RaceScreenLook.Button(three.Transform, "Skip", "Later (Enter)", Primary, new Vector2(0.5f, 0f), left, size).OnClick.AddListener(review.Skip, review);
+        RaceScreenLook.Button(one.Transform, "Yes", Success, new Vector2(0.5f, 0f), right, size).OnClick.AddListener(review.OpenScreen2, review);
+        RaceScreenLook.Button(one.Transform, "No", Danger, new Vector2(0.5f, 0f), left, size).OnClick.AddListener(review.OpenScreen3, review);
+        RaceScreenLook.Button(two.Transform, "Rate", Success, new Vector2(0.5f, 0f), right, size).OnClick.AddListener(review.LeaveReview, review);
+        RaceScreenLook.Button(two.Transform, "Later (Enter)", Primary, new Vector2(0.5f, 0f), left, size).OnClick.AddListener(review.Skip, review);
+        RaceScreenLook.Button(three.Transform, "Write to us", Success, new Vector2(0.5f, 0f), right, size).OnClick.AddListener(review.SendSuggestions, review);
+        RaceScreenLook.Button(three.Transform, "Later (Enter)", Primary, new Vector2(0.5f, 0f), left, size).OnClick.AddListener(review.Skip, review);
         root.Object.SetActive(false);
         return review;
     }

@@ -27,7 +27,7 @@ internal static class CupScene
     public static void Build(string arena)
     {
         var progress = new InMemoryProgress();
-        var profile = new SceneObject("UserManager").AddComponent<UserManager>();
+        var profile = new SceneObject("UserManager").AddComponent<OfflineProfile>();
         var analytics = new DesktopAnalytics(Path.Combine(Path.GetTempPath(), "zorvane"), line => World.Current.Log.Info(line));
         LocalCup.Build(RaceScene.ContentRoot, new LocalCupServices(profile, progress, progress, progress, analytics));
         new SceneObject("CupStarter").AddComponent<CupStarter>(s => s.Arena = arena);
@@ -49,6 +49,32 @@ internal static class CupScene
         }
     }
 
+    /// <summary>A profile without a backend: signed in, named "You", with coins kept for the run.</summary>
+    private sealed class OfflineProfile : UserManager
+    {
+        private int m_coins = StartingCoins;
+
+        public override int GetCoins() => m_coins;
+
+        public override void AddCoins(int value)
+        {
+            m_coins += value;
+            NotifyUpdateCoins();
+        }
+
+        public override bool GetDisplayName(out string name)
+        {
+            name = "You";
+            return true;
+        }
+
+        public override void Authenticate(Action<bool> callback)
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            callback(true);
+        }
+    }
+
     /// <summary>Counters, unlocks and scores kept for the run only.</summary>
     private sealed class InMemoryProgress : ICollectionCounters, IContentLock, ILeaderboardScores
     {
@@ -63,6 +89,7 @@ internal static class CupScene
 
         public void Unlock(string collection, string key, bool save) => m_unlocked.Add(collection + "/" + key);
 
-        public void PostScoreToLeaderboard(string id, int value) => World.Current.Log.Info($"Leaderboard {id}: +{value}");
+        public void PostScoreToLeaderboard(string id, int value) =>
+            World.Current.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Leaderboard {id}: +{value}"));
     }
 }

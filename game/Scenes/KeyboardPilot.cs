@@ -96,7 +96,8 @@ internal sealed class KeyboardPilot(WorldHost inner, float timeScale) : IDesktop
             return;
 
         var route = paths[0].Waypoints;
-        while (m_waypoint < route.Count - 1 && Flat(route[m_waypoint].ToVector3() - position).Length() < ReachedDistance)
+        // Courses run along +Z: a waypoint behind the kart (the grid of a later race starts past the first ones) is passed.
+        while (m_waypoint < route.Count - 1 && (Flat(route[m_waypoint].ToVector3() - position).Length() < ReachedDistance || route[m_waypoint].ToVector3().Z < position.Z))
             m_waypoint++;
         var heading = Flat(transform.Forward.ToVector3());
         var target = Flat(route[m_waypoint].ToVector3() - position);

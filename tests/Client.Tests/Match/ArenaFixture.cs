@@ -41,6 +41,17 @@ internal sealed class FakeAccount : UserManager, ICollectionCounters, IContentLo
     }
 
     public int Stat(string key) => GetTotal(StatsCounter.Collection, key);
+
+    /// <summary>What the session check answers.</summary>
+    public bool SignedIn { get; set; } = true;
+
+    public override void Authenticate(Action<bool> callback) => callback(SignedIn);
+
+    public override bool GetDisplayName(out string name)
+    {
+        name = "You";
+        return true;
+    }
 }
 
 /// <summary>A random source that records its bounds and answers the highest value allowed.</summary>
