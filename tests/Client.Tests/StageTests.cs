@@ -162,7 +162,14 @@ public sealed class MenuSceneTests : ClientFixture
         Assert.IsType(screenClass, top);
         Assert.Same(menu.Screens.ScreensParent, top.Transform.Parent);
         Assert.True(top.Object.ActiveInHierarchy);
-        Assert.Equal(type != ScreenManager.ScreenType.Game, menu.Stage.PerspectiveCamera!.Object.ActiveSelf);
+        // The race screen opens on its loading panel, behind which the stage (its globe) shows; the panel's close turns it off.
+        var loading = top.Object.GetComponentsInChildren<LoadingScreenUI>().FirstOrDefault();
+        Assert.Equal(type != ScreenManager.ScreenType.Game || loading is { Object.ActiveInHierarchy: true }, menu.Stage.PerspectiveCamera!.Object.ActiveSelf);
+        if (loading is not null)
+        {
+            loading.EndHide(true);
+            Assert.False(menu.Stage.PerspectiveCamera.Object.ActiveSelf);
+        }
         Assert.Same(menu.Quality, QualityManager.Instance);
     }
 }
