@@ -21,9 +21,9 @@ internal static class SelectionLook
         var coins = WidgetBuilder.Badge(area, ElementCount.ElementCountType.TotalCoins, 80);
         WidgetBuilder.Place(coins, new Vector2(-200, -80), coins.Object.Rect.SizeDelta, new Vector2(1, 1));
         var previous = WidgetBuilder.Button(area, "", UiTheme.Paper, new Vector2(130, 130), UiTheme.ChevronLeft);
-        WidgetBuilder.Place(previous, new Vector2(-430, 40), new Vector2(130, 130));
+        WidgetBuilder.Place(previous, new Vector2(-380, 40), new Vector2(130, 130));
         var next = WidgetBuilder.Button(area, "", UiTheme.Paper, new Vector2(130, 130), UiTheme.ChevronRight);
-        WidgetBuilder.Place(next, new Vector2(430, 40), new Vector2(130, 130));
+        WidgetBuilder.Place(next, new Vector2(380, 40), new Vector2(130, 130));
         var name = WidgetBuilder.Label(area, "", 60, UiTheme.Ink);
         WidgetBuilder.Place(name, new Vector2(0, -190), new Vector2(900, 80), new Vector2(0.5f, 1));
         var variants = WidgetBuilder.VariantRow(area, new Vector2(700, 84));
@@ -164,8 +164,8 @@ public class VehicleSelectionScreenUI : SelectionScreenUI<VehicleModelData, Vehi
         var screen = root.AddComponent<VehicleSelectionScreenUI>(s => s.CollectionName = UserManager.VehiclesCollection);
         var parts = SelectionLook.Build(screen, root, content, "Kart");
         screen.m_name = parts.Name;
-        var card = WidgetBuilder.Panel(content.Transform, new Vector2(480, 420));
-        WidgetBuilder.Place(card, new Vector2(270, 40), new Vector2(480, 420), new Vector2(0, 0.5f));
+        var card = WidgetBuilder.Panel(content.Transform, new Vector2(460, 420));
+        WidgetBuilder.Place(card, new Vector2(255, 40), new Vector2(460, 420), new Vector2(0, 0.5f));
         StatItemUI Stat(string label, float y)
         {
             var text = WidgetBuilder.Label(card.Object.Transform, label, 32, UiTheme.Ink, TextAlignment.MiddleLeft);

@@ -2,6 +2,7 @@ using Zorvane.Client.Framework;
 using Zorvane.Client.Match;
 using Zorvane.Client.Race;
 using Zorvane.Engine;
+using Zorvane.Client.Account;
 using Type = Zorvane.Client.Framework.ScreenManager.ScreenType;
 
 namespace Zorvane.Client.Tests.Menus;
@@ -140,5 +141,26 @@ public sealed class TutorialTests : MenuFixture
         Test.Frames();
         Assert.False(menu.IsAlive);
         Assert.True(TutorialsScreenUI.InTutorial);
+    }
+}
+
+public sealed class IntroTests : MenuFixture
+{
+    [Theory]
+    [InlineData(false, Type.Tutorials)]
+    [InlineData(true, Type.MainMenu)]
+    public void The_intro_logs_in_and_hands_over_to_the_tutorials_on_a_first_run_else_to_the_menu(bool done, Type next)
+    {
+        if (done)
+            World.Preferences.SetInt(ScreenManager.FirstTutorialDoneKey, 1);
+        Screens.InitialScreen = Type.Intro;
+        Test.Frames();
+        Assert.Equal(Type.Intro, Top);
+        Assert.NotNull(World.FindFirstActiveObjectOfType<LoginPanel>());
+        Until(() => Top != Type.Intro);
+        Assert.Equal(next, Top);
+        Assert.Single(Screens.Screens);
+        Test.Frames(2);
+        Assert.Null(World.FindFirstActiveObjectOfType<LoginPanel>());
     }
 }
