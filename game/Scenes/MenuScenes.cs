@@ -30,6 +30,13 @@ internal static class MenuScenes
     {
         public ScreenManager.ScreenType? Type { get; set; }
         public bool Loading { get; set; }
+        // A screen is looked at on its own: the first-run tutorials do not come first.
+        protected override void OnCreate()
+        {
+            if (Type is not (ScreenManager.ScreenType.Intro or ScreenManager.ScreenType.Tutorials))
+                World.Preferences.SetInt(ScreenManager.FirstTutorialDoneKey, 1);
+        }
+
         protected override void Update()
         {
             var screens = Object.GetComponent<ScreenManager>()!;
