@@ -436,10 +436,10 @@ public class ArenaRewardPopup : SceneBehaviour
         WidgetBuilder.Place(preview.AddComponent<PopupVisualization>(), new Vector2(0, 40), new Vector2(420, 320));
         preview.SetActive(false);
         var message = WidgetBuilder.Label(t, "", 48, UiTheme.Ink);
-        WidgetBuilder.Place(message, new Vector2(0, 250), new Vector2(800, 70), new Vector2(0.5f, 0));
+        WidgetBuilder.Place(message, new Vector2(0, 200), new Vector2(800, 70), new Vector2(0.5f, 0));
         message.Object.SetActive(false);
         var trophies = SceneObject.CreateUi("Trophies", t);
-        WidgetBuilder.Place(trophies.AddComponent<UiImage>(i => i.Colour = Colour.Clear), new Vector2(0, 170), new Vector2(400, 80), new Vector2(0.5f, 0));
+        WidgetBuilder.Place(trophies.AddComponent<UiImage>(i => i.Colour = Colour.Clear), new Vector2(0, 110), new Vector2(400, 80), new Vector2(0.5f, 0));
         var trophyCount = WidgetBuilder.Badge(trophies.Transform, ElementCount.ElementCountType.Trophies, 76);
         trophies.SetActive(false);
         var coins = WidgetBuilder.Badge(t, ElementCount.ElementCountType.Coins, 96, reward: true);

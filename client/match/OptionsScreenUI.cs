@@ -29,14 +29,14 @@ public class OptionsScreenUI : SceneBehaviour
         var shade = SceneObject.CreateUi("Options", parent);
         shade.Rect.Stretch();
         shade.AddComponent<UiImage>(i => i.Colour = UiTheme.Shade);
-        var card = WidgetBuilder.Panel(shade.Transform, new Vector2(1000, 860));
+        var card = WidgetBuilder.Panel(shade.Transform, new Vector2(1100, 860));
         card.RaycastTarget = true;
         var title = WidgetBuilder.Label(card.Object.Transform, "Options", 72, UiTheme.Ink);
         WidgetBuilder.Place(title, new Vector2(0, -80), new Vector2(800, 100), new Vector2(0.5f, 1));
         OptionScreenItem Row(string text, float y)
         {
-            var row = WidgetBuilder.OptionRow(card.Object.Transform, text, new Vector2(820, 100), true);
-            return WidgetBuilder.Place(row, new Vector2(0, y), new Vector2(820, 100));
+            var row = WidgetBuilder.OptionRow(card.Object.Transform, text, new Vector2(940, 100), true);
+            return WidgetBuilder.Place(row, new Vector2(0, y), new Vector2(940, 100));
         }
         var music = Row("Music", 210);
         var sounds = Row("Sounds", 90);

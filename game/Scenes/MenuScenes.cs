@@ -1,4 +1,5 @@
 using Zorvane.Client.Framework;
+using Zorvane.Client.Match;
 using Zorvane.Engine;
 
 namespace Zorvane.Game.Scenes;
@@ -17,7 +18,16 @@ internal static class MenuScenes
         foreach (var type in Enum.GetValues<ScreenManager.ScreenType>())
             yield return new($"{Name}:{type}", s => Open(s).AddComponent<PushOnStart>(p => p.Type = type));
         yield return new($"{Name}:loading", s => Open(s).AddComponent<PushOnStart>(p => p.Loading = true));
+        yield return new($"{Name}:options", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ShowOptionsScreen())));
+        yield return new($"{Name}:keyboard", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ChangeNickname())));
+        yield return new($"{Name}:reward", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.Arenas, () =>
+        {
+            if (Top<ArenaScreenUI>()?.Arenas.FirstOrDefault()?.m_progressionBar?.Rewards.FirstOrDefault(r => r.currentReward?.Type == ArenaRewardDataAsset.ArenaRewardType.Vehicule) is { } marker)
+                marker.OnPointerClick(null!);
+        })));
     }
+
+    private static T? Top<T>() where T : UIScreen => ScreenManager.Instance?.Screens.FirstOrDefault().Reference as T;
 
     private static SceneObject Open(Scene scene)
     {
@@ -30,6 +40,9 @@ internal static class MenuScenes
     {
         public ScreenManager.ScreenType? Type { get; set; }
         public bool Loading { get; set; }
+
+        /// <summary>Done a moment after the push (a panel of the screen opened).</summary>
+        public Action? Then { get; set; }
         // A screen is looked at on its own: the first-run tutorials do not come first.
         protected override void OnCreate()
         {
@@ -47,6 +60,7 @@ internal static class MenuScenes
                 screens.ShowActivityPanel("").ShowLoading("Loading");
             else if (Type is { } type && type != screens.GetCurrentScreenType())
                 screens.Push(type);
+            Then?.Invoke();
         }
     }
 }
