@@ -26,14 +26,21 @@ internal static class WalkScene
     {
         private float m_wait = 1f;
         private int m_menuStep;
+        private bool m_bought;
+        private bool m_played;
         private SceneObject? m_driver;
 
-        protected override void OnCreate() => SimEventDispatcher.Subscribe<EventOnRaceStart>(this, _ =>
+        // A fresh autopilot for each race: one follows the route of a single track.
+        protected override void OnCreate()
         {
-            SceneObject.Destroy(m_driver);
-            m_driver = new SceneObject("Driver");
-            m_driver.AddComponent<AutoDriver>();
-        });
+            SimEventDispatcher.Subscribe<EventOnRaceStart>(this, _ =>
+            {
+                SceneObject.Destroy(m_driver);
+                m_driver = new SceneObject("Driver");
+                m_driver.AddComponent<AutoDriver>();
+            });
+            SimEventDispatcher.Subscribe<EventOnRaceEnd>(this, _ => SceneObject.Destroy(m_driver));
+        }
 
         private static void Press(SceneObject? page)
         {
@@ -65,7 +72,7 @@ internal static class WalkScene
             {
                 case MainMenuUI menu:
                     Log.Info("Walk: menu step " + m_menuStep);
-                    switch (m_menuStep++)
+                    switch (m_menuStep++ % 4)
                     {
                         case 0: menu.ShowOptionsScreen(); break;
                         case 1: menu.m_optionScreenTemplate?.GetComponent<OptionsScreenUI>()?.Close(); break;
@@ -74,32 +81,31 @@ internal static class WalkScene
                     }
                     break;
                 case VehicleSelectionScreenUI karts:
-                    if (karts.CurrentModelIndex == karts.SelectedModelIndex)
+                    // The first colour of the shown kart that the coins pay for is bought (and chosen), then back.
+                    if (m_bought || karts.BuyButton is { Object.ActiveSelf: true, Interactable: true } == false && karts.CurrentVariantIndex + 1 >= karts.Models[karts.CurrentModelIndex].Variants.Count)
                     {
-                        karts.Next();
+                        Log.Info("Walk: kart screen closed");
+                        karts.Close();
                     }
-                    else if (karts.BuyButton is { Object.ActiveSelf: true })
+                    else if (karts.BuyButton is { Object.ActiveSelf: true, Interactable: true })
                     {
+                        Log.Info("Walk: kart bought");
                         karts.Buy();
-                    }
-                    else if (karts.SelectButton is { Object.ActiveSelf: true })
-                    {
-                        karts.Select();
-                    }
-                    else if (karts.CurrentVariantIndex == 0 && karts.Models[karts.CurrentModelIndex].Variants.Count > 1 && karts.SelectedIcon is { ActiveSelf: false })
-                    {
-                        karts.VariantChange(1);
+                        m_bought = true;
                     }
                     else
                     {
-                        karts.Close();
+                        karts.VariantChange(karts.CurrentVariantIndex + 1);
                     }
                     break;
-                case ArenaScreenUI arenas when m_menuStep < 5:
-                    m_menuStep = 5;
+                case ArenaScreenUI arenas when !m_played:
+                    Log.Info("Walk: arena played");
+                    m_played = true;
                     arenas.Arenas[0].Play();
                     break;
                 case ArenaScreenUI arenas:
+                    Log.Info("Walk: arena list closed");
+                    m_played = false;
                     arenas.Close();
                     break;
             }
