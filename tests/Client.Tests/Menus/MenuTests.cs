@@ -240,3 +240,23 @@ public sealed class SelectionTests : MenuFixture
         Assert.False(menu.m_tutorialPath2.Started);
     }
 }
+
+public sealed class StringTableTests
+{
+    [Theory]
+    [InlineData("arena.title"), InlineData("matchmaking.training"), InlineData("matchmaking.connecting"), InlineData("matchmaking.lobby")]
+    [InlineData("matchmaking.searchingPlayers"), InlineData("tutorial.progression"), InlineData("training.progression"), InlineData("race.progression")]
+    [InlineData("race.end"), InlineData("cup.end"), InlineData("cup.end.first"), InlineData("cup.end.eliminated"), InlineData("training.success")]
+    [InlineData("training.success.first"), InlineData("training.success.last"), InlineData("training.complete"), InlineData("training.failure")]
+    [InlineData("finishers"), InlineData("remainingPlayers"), InlineData("pilot.unlock"), InlineData("vehicle.unlock")]
+    [InlineData(ActivityPanel.GenericErrorKey), InlineData("error_username_forbidden"), InlineData("error_username_exists")]
+    public void The_english_table_has_every_key_the_code_looks_up(string key)
+    {
+        var localization = new Localization();
+        var file = new DirectoryInfo(AppContext.BaseDirectory);
+        while (file is not null && !File.Exists(System.IO.Path.Combine(file.FullName, "Zorvane.slnx")))
+            file = file.Parent;
+        localization.LoadLocaleJson("en", File.ReadAllText(System.IO.Path.Combine(file!.FullName, "content", "strings", "en.json")));
+        Assert.True(localization.TryGetString(Localization.DefaultTable, key, out var text) && text.Length > 0, key);
+    }
+}
