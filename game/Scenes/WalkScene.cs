@@ -8,7 +8,7 @@ using Zorvane.Simulation;
 namespace Zorvane.Game.Scenes;
 
 /// <summary>
-/// A test tool: the whole game with a player who presses through it on their own, a step every second: the
+/// A test tool: the whole game with a player who presses through it on their own, a step every 0.6 s: the
 /// tutorial pages and races (driven by the autopilot), the main menu's options, the kart screen with a purchase,
 /// the arena list and a local cup, its results and back. Screenshots at chosen frames show each step.
 /// </summary>
@@ -24,7 +24,9 @@ internal static class WalkScene
 
     private sealed class Walker : SceneBehaviour, ISubscriptionOwner
     {
-        private float m_wait = 1f;
+        private const float StepSeconds = 0.6f;
+
+        private float m_wait = StepSeconds;
         private int m_menuStep;
         private bool m_bought;
         private bool m_played;
@@ -52,7 +54,7 @@ internal static class WalkScene
         {
             if ((m_wait -= World.Time.DeltaTime) > 0 || ScreenManager.Instance is not { Screens.Count: > 0 } screens)
                 return;
-            m_wait = 1f;
+            m_wait = StepSeconds;
             var top = screens.Screens[0];
             if (World.FindFirstActiveObjectOfType<TutorialsScreenUI>() is { Overlay: { } overlay }
                 && overlay.Transform.Children.Select(c => c.Object).LastOrDefault(o => o.ActiveSelf) is { } page)

@@ -23,7 +23,7 @@ public sealed class WalkTests(WindowTestHost host)
         File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"FirstTutorialDone\":{\"int\":1}}");
         try
         {
-            var image = host.Screenshot("--scene", "walk", "--data", data, "--frames", "1500");
+            var image = host.Screenshot("--scene", "walk", "--data", data, "--frames", "1000");
             Assert.True(image.Width > 0);
             var log = WindowTestHost.ReadLogs(data);
             foreach (var line in new[] { "===== ScreenManager : Replace MainMenu =====", "Walk: kart bought", "===== ScreenManager : Push Arenas =====", "===== ScreenManager : Push LocalMatchmaking =====" })
