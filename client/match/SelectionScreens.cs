@@ -62,6 +62,13 @@ internal static class SelectionLook
         where T2 : VariantData =>
         screen.Models.Count > screen.CurrentModelIndex ? screen.Models[screen.CurrentModelIndex].Name : "";
 
+    /// <summary>The colour shown carries the shown mark, also on a model other than the chosen one (where none is selected).</summary>
+    public static void MarkShown(VariantsUI? variants, int shown)
+    {
+        if (variants is not null && variants.CurrentSelected < 0 && shown >= 0 && shown < variants.VariantList.Count)
+            variants.VariantList[shown].SetActive(true);
+    }
+
     /// <summary>The index of the first entry whose identifier is <paramref name="identifier"/>; 0 when none is.</summary>
     public static int IndexOf<T>(IReadOnlyList<T> list, string identifier) where T : NamedData
     {
@@ -129,6 +136,7 @@ public class PilotSelectionScreenUI : SelectionScreenUI<PilotModelData, PilotVar
         var model = CurrentModel;
         var locks = model.Variants.Select(v => DatabaseManager.IsPilotLocked(model.Name, v.Name)).ToList();
         Variants?.SetVariants([.. model.Variants.Select(v => v.Color)], locks, m_currentModelIndex == m_selectedModelIndex ? m_selectedVariantIndex : -1);
+        SelectionLook.MarkShown(Variants, m_currentVariantIndex);
     }
 
     public override bool Back()
@@ -264,6 +272,7 @@ public class VehicleSelectionScreenUI : SelectionScreenUI<VehicleModelData, Vehi
         var model = CurrentModel;
         var locks = model.Variants.Select(v => DatabaseManager.IsVehicleLocked(model.Name, v.Name)).ToList();
         Variants?.SetVariants([.. model.Variants.Select(v => v.Color)], locks, m_currentModelIndex == m_selectedModelIndex ? m_selectedVariantIndex : -1);
+        SelectionLook.MarkShown(Variants, m_currentVariantIndex);
     }
 
     public override bool Back()

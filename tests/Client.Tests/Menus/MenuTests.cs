@@ -190,6 +190,9 @@ public sealed class SelectionTests : MenuFixture
         Profile.UpdateWorks = update;
         var screen = OpenKarts();
         screen.Next();
+        // Another model than the chosen one: nothing selected, its first colour marked as shown.
+        Assert.Equal(-1, screen.Variants!.CurrentSelected);
+        Assert.True(screen.Variants.VariantList[0].ActiveMark!.Enabled);
         screen.VariantChange(1);
         Assert.Equal(coins >= 80, screen.BuyButton!.Interactable && ((PushableButton)screen.BuyButton).Element!.Interactable);
         screen.Buy();
