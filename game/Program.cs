@@ -8,7 +8,7 @@ namespace Zorvane.Game;
 
 public static class Program
 {
-    internal const string DefaultScene = "race:meadow";
+    internal const string DefaultScene = GameScene.Name;
     internal const string BenchScene = "bench";
 
     /// <summary>The scenes that --scene opens, by name: the window's own scenes, then the game's engine scenes.</summary>
@@ -20,6 +20,7 @@ public static class Program
         new(BenchScene, SceneKinds.Other, () => new BenchScene(), "the rendering benchmark (see --bench)"),
         new("host-probe", SceneKinds.Other, () => GameScenes.Open("host-probe"), "a fixed picture of an engine scene, for the screenshot tests"),
         new(MenuScenes.Name, SceneKinds.Menu, () => GameScenes.Open(MenuScenes.Name), "the menu scene with its screen stack"),
+        new(GameScene.Name, SceneKinds.Menu, () => GameScenes.Open(GameScene.Name), "the whole game from the intro and its login (the default)"),
     }.Concat(GameScenes.All.Keys.Select(name => new SceneEntry(name, KindOf(name), () => GameScenes.Open(name))))
         .DistinctBy(s => s.Name)
         .ToDictionary(s => s.Name);
@@ -103,7 +104,7 @@ public static class Program
 
     private static SceneKinds KindOf(string scene) =>
         scene.StartsWith("race:", StringComparison.Ordinal) || scene.StartsWith("cup:", StringComparison.Ordinal) ? SceneKinds.Race
-        : scene == MenuScenes.Name || scene.StartsWith(MenuScenes.Name + ":", StringComparison.Ordinal) ? SceneKinds.Menu
+        : scene == MenuScenes.Name || scene == GameScene.Name || scene.StartsWith(MenuScenes.Name + ":", StringComparison.Ordinal) ? SceneKinds.Menu
         : SceneKinds.Other;
 
     public static int Main(string[] args)

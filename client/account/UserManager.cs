@@ -40,10 +40,10 @@ public class UserManager : Singleton<UserManager>
     public LocalizedText m_usernameExistsErrorMessage { get; set; } = new("error_username_exists");
     public ObjectTemplate m_activityPanelTemplate { get; set; } = ActivityPanel.Template;
 
-    public string PilotIdentifier { get { lock (m_identifiersLock) return m_pilotIdentifier; } }
-    public string PilotVariantIdentifier { get { lock (m_identifiersLock) return m_pilotVariantIdentifier; } }
-    public string VehicleIdentifier { get { lock (m_identifiersLock) return m_vehicleIdentifier; } }
-    public string VehicleVariantIdentifier { get { lock (m_identifiersLock) return m_vehicleVariantIdentifier; } }
+    public virtual string PilotIdentifier { get { lock (m_identifiersLock) return m_pilotIdentifier; } }
+    public virtual string PilotVariantIdentifier { get { lock (m_identifiersLock) return m_pilotVariantIdentifier; } }
+    public virtual string VehicleIdentifier { get { lock (m_identifiersLock) return m_vehicleIdentifier; } }
+    public virtual string VehicleVariantIdentifier { get { lock (m_identifiersLock) return m_vehicleVariantIdentifier; } }
     public string DisplayNameCache => m_displayNameCache;
     public int LoadingCount => m_loadingCount;
 
@@ -98,14 +98,14 @@ public class UserManager : Singleton<UserManager>
             CollectionContentLock.Unlock(VehiclesCollection, key, true);
     }
 
-    public void UpdatePilot(string pilot, string variant, Action<bool> callback) =>
+    public virtual void UpdatePilot(string pilot, string variant, Action<bool> callback) =>
         UpdateAvatar(CreateAvatar(pilot, variant, VehicleIdentifier, VehicleVariantIdentifier), () =>
         {
             lock (m_identifiersLock)
                 (m_pilotIdentifier, m_pilotVariantIdentifier) = (pilot, variant);
         }, callback);
 
-    public void UpdateVehicle(string vehicle, string variant, Action<bool> callback) =>
+    public virtual void UpdateVehicle(string vehicle, string variant, Action<bool> callback) =>
         UpdateAvatar(CreateAvatar(PilotIdentifier, PilotVariantIdentifier, vehicle, variant), () =>
         {
             lock (m_identifiersLock)

@@ -33,6 +33,7 @@ public sealed record MenuScene(MainThreadDispatcher Dispatcher, MusicManager Mus
             m.MenuSceneName = menuSceneName;
             ScreenTemplates.SetAll(m);
         });
+        screens.Object.AddComponent<DesktopNavigation>(n => n.Screens = screens);
         new SceneObject("UserManager").AddComponent<UserManager>();
         ElementCount.TotalTrophyCount = static () => Match.DataManager.Instance?.RuleSets.TrophyCount() ?? 0;
         // The start-up hook: the services start once the menu scene stands.

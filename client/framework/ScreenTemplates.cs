@@ -8,15 +8,15 @@ public static class ScreenTemplates
 {
     public static ObjectTemplate For(ScreenManager.ScreenType type) => type switch
     {
-        ScreenManager.ScreenType.Intro => Make<IntroScreenUI>(),
-        ScreenManager.ScreenType.MainMenu => Make<MainMenuUI>(),
-        ScreenManager.ScreenType.Vehicle => Make<VehicleSelectionScreenUI>(),
-        ScreenManager.ScreenType.Pilot => Make<PilotSelectionScreenUI>(),
+        ScreenManager.ScreenType.Intro => IntroScreenUI.Template,
+        ScreenManager.ScreenType.MainMenu => MainMenuUI.Template,
+        ScreenManager.ScreenType.Vehicle => VehicleSelectionScreenUI.Template,
+        ScreenManager.ScreenType.Pilot => PilotSelectionScreenUI.Template,
         ScreenManager.ScreenType.Matchmaking => Make<Matchmaking>(),
         ScreenManager.ScreenType.Game => GameScreenUI.Template,
-        ScreenManager.ScreenType.Tutorials => Make<TutorialsScreenUI>(),
+        ScreenManager.ScreenType.Tutorials => TutorialsScreenUI.Template,
         ScreenManager.ScreenType.LocalMatchmaking => Make<LocalMatchMaking>(),
-        ScreenManager.ScreenType.Arenas => Make<ArenaScreenUI>(),
+        ScreenManager.ScreenType.Arenas => ArenaScreenUI.Template,
         _ => throw new ArgumentOutOfRangeException(nameof(type), type, "There is no screen of this type."),
     };
 
@@ -25,6 +25,7 @@ public static class ScreenTemplates
     {
         foreach (var type in Enum.GetValues<ScreenManager.ScreenType>())
             manager.SetScreenTemplate(type, For(type));
+        manager.ArenaRewardPopup ??= Match.ArenaRewardPopup.Template;
     }
 
     /// <summary>A template whose root is a full-screen UI object carrying a <typeparamref name="T"/>.</summary>

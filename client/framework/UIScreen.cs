@@ -41,6 +41,9 @@ public abstract class UIScreen : SceneBehaviour
 
     public virtual void EndShow() => Banner("End Show");
 
+    /// <summary>Escape on the desktop: goes back one step when the screen has one (true), else does nothing (false).</summary>
+    public virtual bool Back() => false;
+
     public void ToggleContent(bool value) => Content?.SetActive(value);
 
     public void PlayUISound(AudioClip? clip) => MusicManager.Instance?.PlaySoundOneShot(clip);

@@ -76,7 +76,8 @@ public sealed class VisualizationManager : Singleton<VisualizationManager>
             part.SetActive(active);
             return part;
         }
-        var camera = new SceneObject("Stage Camera", root.Transform).AddComponent<SceneCamera>(c => c.FieldOfView = 40f);
+        // Drawn after the race camera, so the stage covers the race while it is on (the menus, the loading panels).
+        var camera = new SceneObject("Stage Camera", root.Transform).AddComponent<SceneCamera>(c => (c.FieldOfView, c.Depth) = (40f, 5));
         var popupCamera = Part("Popup Camera", new Vector3(20, 1, -4), active: false).AddComponent<SceneCamera>(c =>
         {
             c.FieldOfView = 35f;
@@ -90,9 +91,9 @@ public sealed class VisualizationManager : Singleton<VisualizationManager>
         {
             v.PerspectiveCamera = camera;
             v.PopupCamera = popupCamera;
-            v.AvatarCameraTransform = Pose("Menu Pose", new Vector3(0, 1.6f, -5));
-            v.PilotCameraTransform = Pose("Pilot Pose", new Vector3(0, 1.2f, -3));
-            v.VehicleCameraTransform = Pose("Vehicle Pose", new Vector3(0, 1.8f, -4.5f));
+            v.AvatarCameraTransform = Pose("Menu Pose", new Vector3(0, 2.2f, -7.5f));
+            v.PilotCameraTransform = Pose("Pilot Pose", new Vector3(0, 1.4f, -4.5f));
+            v.VehicleCameraTransform = Pose("Vehicle Pose", new Vector3(0, 2.8f, -8.5f));
             v.LoadingCameraTransform = Pose("Loading Pose", new Vector3(0, 3f, -8));
             v.InstantiationTransform = anchor.Transform;
             v.PopupPilotTransform = Part("Popup Pilot", new Vector3(20, 0, 0)).Transform;

@@ -15,6 +15,8 @@ internal static class GameScenes
     {
         ["host-probe"] = HostProbeScene.Build,
         [WidgetScene.Name] = WidgetScene.Build,
+        [GameScene.Name] = GameScene.Build,
+        [WalkScene.Name] = WalkScene.Build,
     }.Concat(RaceScene.Tracks().Select(track => KeyValuePair.Create("race:" + track, (Action<Scene>)(_ => RaceScene.Build(track)))))
         .Concat(CupScene.Arenas().Select(arena => KeyValuePair.Create("cup:" + arena, (Action<Scene>)(_ => CupScene.Build(arena)))))
         .ToDictionary();
@@ -27,7 +29,7 @@ internal static class GameScenes
             foreach (var (scene, build) in All)
                 world.Scenes.Register(scene, build);
             world.Scenes.Load(name);
-        }) { QuitOnEscape = name != WidgetScene.Name }; // Escape closes the sheet's keyboard
+        }) { QuitOnEscape = name != WidgetScene.Name && name != GameScene.Name && name != WalkScene.Name && !name.StartsWith(MenuScenes.Name, StringComparison.Ordinal) }; // the menus and the sheet's keyboard take Escape
         // A hard-edged disc for the touch controls.
         host.Textures.Register(RaceControls.CircleSprite, 64, 64, () => GeneratedImages.SoftDisc(64, 0.9f));
         return host;

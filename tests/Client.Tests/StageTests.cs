@@ -162,13 +162,12 @@ public sealed class MenuSceneTests : ClientFixture
         Assert.IsType(screenClass, top);
         Assert.Same(menu.Screens.ScreensParent, top.Transform.Parent);
         Assert.True(top.Object.ActiveInHierarchy);
-        // The race screen turns the stage camera off, then its first loading panel shows the stage behind it until the map is in.
-        Assert.True(menu.Stage.PerspectiveCamera!.Object.ActiveSelf);
-        if (top is Zorvane.Client.Match.GameScreenUI race)
+        // The race screen opens on its loading panel, behind which the stage (its globe) shows; the panel's close turns it off.
+        var loading = top.Object.GetComponentsInChildren<LoadingScreenUI>().FirstOrDefault();
+        Assert.Equal(type != ScreenManager.ScreenType.Game || loading is { Object.ActiveInHierarchy: true }, menu.Stage.PerspectiveCamera!.Object.ActiveSelf);
+        if (loading is not null)
         {
-            Assert.IsType<Zorvane.Client.Match.LoadingScreenUI>(race.m_currentPanel);
-            race.m_currentPanel!.BeginHide();
-            race.m_currentPanel.EndHide(true);
+            loading.EndHide(true);
             Assert.False(menu.Stage.PerspectiveCamera.Object.ActiveSelf);
         }
         Assert.Same(menu.Quality, QualityManager.Instance);

@@ -17,9 +17,9 @@ public sealed class WindowSmokeTests(WindowTestHost host)
                 colours.Add(image.Pixel(x, y));
         Assert.True(colours.Count > 16, $"only {colours.Count} colours in the screenshot");
 
-        // The default start is a race: sky above the track.
-        var (r, g, b, _) = image.Pixel(image.Width / 2, 5);
-        Assert.True(b > r && b > 150, $"the top of the picture is not sky: ({r},{g},{b})");
+        // The default start is the intro: the stage's yellow, dimmed under the login panel.
+        var (r, g, b, _) = image.Pixel(image.Width / 2, image.Height - 5);
+        Assert.True(r > b + 40 && g > b + 30, $"the bottom of the picture is not the stage's yellow: ({r},{g},{b})");
     }
 
     [Theory]

@@ -369,6 +369,7 @@ public class PopupVisualization : SceneBehaviour
     public void ShowPilot(string model, string variant)
     {
         m_showing = true;
+        FitCamera();
         if (DataManager.Instance is { } data)
             VisualizationManager.Instance?.SetPopupVisual(new AddressedAsset<ObjectTemplate>(data.GetPilotByIdentifier(model, variant).Visual), VisualizationManager.VisualType.Pilot);
     }
@@ -376,8 +377,20 @@ public class PopupVisualization : SceneBehaviour
     public void ShowVehicle(string model, string variant)
     {
         m_showing = true;
+        FitCamera();
         if (DataManager.Instance is { } data)
             VisualizationManager.Instance?.SetPopupVisual(new AddressedAsset<ObjectTemplate>(data.GetVehicleByIdentifier(model, variant).Visual), VisualizationManager.VisualType.Vehicle);
+    }
+
+    // The popup camera draws into this object's rect (a share of the reference canvas), not over the whole window.
+    private void FitCamera()
+    {
+        if (VisualizationManager.Instance?.PopupCamera is not { } camera || Transform is not UiRect rect)
+            return;
+        UiLayout.RebuildImmediate(rect);
+        var centre = rect.WorldCenter;
+        var size = rect.Size;
+        camera.Viewport = new Rect((centre.X - (size.X / 2)) / 1920f, (centre.Y - (size.Y / 2)) / 1080f, size.X / 1920f, size.Y / 1080f);
     }
 
     public void Hide()

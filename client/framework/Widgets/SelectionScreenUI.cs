@@ -36,6 +36,7 @@ public abstract class SelectionScreenUI<T1, T2> : UIScreen
     public UiButton? BuyButton { get; set; }
     public ElementCount? BuyElementCount { get; set; }
 
+    public IReadOnlyList<T1> Models => m_modelsList;
     public int CurrentModelIndex => m_currentModelIndex;
     public int CurrentVariantIndex => m_currentVariantIndex;
     public int SelectedModelIndex => m_selectedModelIndex;

@@ -47,6 +47,7 @@ public sealed class RaceScreenTests : ClientFixture
     {
         World.MakeCurrent();
         var fixture = new ArenaFixture(new FixedRandom(random));
+        // Before the menu scene, whose own profile then gives way to this one.
         new SceneObject("Profile").AddComponent<FakeAccount>();
         var screens = MenuScene.Build("Menu").Screens;
         screens.InitialScreen = ScreenManager.ScreenType.MainMenu;
