@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using ErrorCode = Zorvane.Backend.ErrorCode;
 using Zorvane.Backend.Client;
 using Zorvane.Client.Framework;
 using Zorvane.Engine;
@@ -19,30 +20,6 @@ public enum BackendClientState
     Authenticated = 1,
     UpToDate = 2,
 }
-
-#pragma warning disable CA1707 // the gRPC standard's names
-/// <summary>The gRPC status codes a backend error carries.</summary>
-public enum ErrorCode
-{
-    OK = 0,
-    CANCELED = 1,
-    UNKNOWN = 2,
-    INVALID_ARGUMENT = 3,
-    DEADLINE_EXCEEDED = 4,
-    NOT_FOUND = 5,
-    ALREADY_EXISTS = 6,
-    PERMISSION_DENIED = 7,
-    RESOURCE_EXHAUSTED = 8,
-    FAILED_PRECONDITION = 9,
-    ABORTED = 10,
-    OUT_OF_RANGE = 11,
-    UNIMPLEMENTED = 12,
-    INTERNAL = 13,
-    UNAVAILABLE = 14,
-    DATA_LOSS = 15,
-    UNAUTHENTICATED = 16,
-}
-#pragma warning restore CA1707
 
 /// <summary>How to log in. Not a record: the password must never reach a generated ToString.</summary>
 public readonly struct BackendCredentials(string email, string password, bool createAccount, BackendAuthenticationType type)

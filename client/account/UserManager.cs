@@ -1,4 +1,5 @@
 using System.Globalization;
+using ErrorCode = Zorvane.Backend.ErrorCode;
 using Zorvane.Backend.Client;
 using Zorvane.Client.Framework;
 using Zorvane.Client.Match;
