@@ -52,6 +52,7 @@ public class LeaderboardLine : SceneBehaviour
         {
             var label = WidgetBuilder.Label(row.Transform, "", UiTheme.SmallSize, UiTheme.Ink, alignment);
             label.Object.Name = name;
+            label.Object.Rect.Anchor = new Vector2(0.5f, 0.5f);
             label.Object.Rect.SizeDelta = new Vector2(w, 60);
             label.Object.Rect.AnchoredPosition = new Vector2(x, 0);
             return label;
@@ -180,6 +181,9 @@ public class LeaderboardUI : SceneBehaviour
     public int m_topCount { get; set; } = 50;
     public int m_aroundCount { get; set; } = 30;
 
+    /// <summary>Shown while the leaderboard has no record at all.</summary>
+    public SceneObject? m_emptyText { get; set; }
+
     public void SetTitle(string title) => m_leaderBoard?.SetTitle(title);
 
     public void SetLeaderboardID(string identifier) => m_leaderboardId = identifier;
@@ -208,6 +212,7 @@ public class LeaderboardUI : SceneBehaviour
                     if (!IsAlive)
                         return;
                     m_leaderBoard.Object.SetActive(true);
+                    m_emptyText?.SetActive(records.Records.Count == 0 && around.Records.Count == 0);
                     if (around.Records.Count == 0)
                         return;
                     m_leaderBoard.AddSeparator();
@@ -272,6 +277,7 @@ public class LeaderboardUI : SceneBehaviour
         root.AddComponent<UiImage>(i => i.Colour = UiTheme.Shade);
         var card = WidgetBuilder.Panel(root.Transform, new Vector2(width, height));
         var title = WidgetBuilder.Label(card.Object.Transform, "Leaderboard", UiTheme.HeadingSize, UiTheme.Ink);
+        title.Object.Rect.Anchor = new Vector2(0.5f, 0.5f);
         title.Object.Rect.SizeDelta = new Vector2(width - 200, 80);
         title.Object.Rect.AnchoredPosition = new Vector2(0, height / 2 - 70);
 
@@ -281,17 +287,20 @@ public class LeaderboardUI : SceneBehaviour
         var timer = SceneObject.CreateUi("CountDown", board.Transform);
         timer.Rect.SizeDelta = new Vector2(width - 100, 70);
         timer.Rect.AnchoredPosition = new Vector2(0, height / 2 - 150);
-        var caption = WidgetBuilder.Label(timer.Transform, "Resets in", UiTheme.SmallSize, UiTheme.InkSoft, TextAlignment.MiddleRight);
-        caption.Object.Rect.SizeDelta = new Vector2(260, 60);
-        caption.Object.Rect.AnchoredPosition = new Vector2(-300, 0);
+        var caption = WidgetBuilder.Label(timer.Transform, "Resets in", UiTheme.SmallSize, UiTheme.InkSoft);
+        caption.Object.Rect.Anchor = new Vector2(0.5f, 0.5f);
+        caption.Object.Rect.SizeDelta = new Vector2(220, 60);
+        caption.Object.Rect.AnchoredPosition = new Vector2(-290, 0);
         TextLabel Unit(int index, string unit)
         {
             var value = WidgetBuilder.Label(timer.Transform, "00", UiTheme.BodySize, UiTheme.Ink);
+            value.Object.Rect.Anchor = new Vector2(0.5f, 0.5f);
             value.Object.Rect.SizeDelta = new Vector2(70, 60);
             value.Object.Rect.AnchoredPosition = new Vector2(-120 + index * 130, 0);
-            var suffix = WidgetBuilder.Label(timer.Transform, unit, UiTheme.SmallSize, UiTheme.InkSoft, TextAlignment.MiddleLeft);
-            suffix.Object.Rect.SizeDelta = new Vector2(50, 60);
-            suffix.Object.Rect.AnchoredPosition = new Vector2(-120 + index * 130 + 55, 0);
+            var suffix = WidgetBuilder.Label(timer.Transform, unit, UiTheme.SmallSize, UiTheme.InkSoft);
+            suffix.Object.Rect.Anchor = new Vector2(0.5f, 0.5f);
+            suffix.Object.Rect.SizeDelta = new Vector2(40, 60);
+            suffix.Object.Rect.AnchoredPosition = new Vector2(-120 + index * 130 + 52, 0);
             return value;
         }
         var countdown = timer.AddComponent<CountDown>();
@@ -339,10 +348,13 @@ public class LeaderboardUI : SceneBehaviour
 
         var close = WidgetBuilder.Button(card.Object.Transform, "", UiTheme.Danger, new Vector2(90, 90), UiTheme.Cross);
         close.Object.Rect.AnchoredPosition = new Vector2(width / 2 - 30, height / 2 - 30);
+        var empty = WidgetBuilder.Label(board.Transform, "No scores yet: win a cup of this arena to be the first.", UiTheme.BodySize, UiTheme.InkSoft);
+        empty.Object.SetActive(false);
         var view = root.AddComponent<LeaderboardUI>(v =>
         {
             v.m_leaderBoard = leaderboard;
             v.m_countdown = countdown;
+            v.m_emptyText = empty.Object;
         });
         close.OnClick.AddListener(() => SceneObject.Destroy(root), view);
         return root;

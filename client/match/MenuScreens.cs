@@ -92,6 +92,8 @@ public partial class MainMenuUI : UIScreen
 
         var options = WidgetBuilder.Button(area, "Options", UiTheme.Neutral, new Vector2(260, 100));
         WidgetBuilder.Place(options, new Vector2(-170, -200), new Vector2(260, 100), new Vector2(1, 1));
+        var ranking = WidgetBuilder.Button(area, "Ranking", UiTheme.Neutral, new Vector2(260, 100));
+        WidgetBuilder.Place(ranking, new Vector2(-170, -320), new Vector2(260, 100), new Vector2(1, 1));
         var pilot = WidgetBuilder.Button(area, "Pilot", UiTheme.Primary, new Vector2(340, 130));
         WidgetBuilder.Place(pilot, new Vector2(220, 240), new Vector2(340, 130), new Vector2(0, 0));
         var kart = WidgetBuilder.Button(area, "Kart", UiTheme.Accent, new Vector2(340, 130));
@@ -112,6 +114,7 @@ public partial class MainMenuUI : UIScreen
         menu.m_tutorialPath2 = playHint;
         name.OnClick.AddListener(menu.ChangeNickname, menu);
         options.OnClick.AddListener(menu.ShowOptionsScreen, menu);
+        ranking.OnClick.AddListener(menu.ShowLeaderboard, menu);
         pilot.OnClick.AddListener(menu.ShowPilotSelectionPanel, menu);
         kart.OnClick.AddListener(menu.ShowVehicleSelectionPanel, menu);
         play.OnClick.AddListener(menu.PlayAction, menu);
@@ -194,6 +197,19 @@ public partial class MainMenuUI : UIScreen
     }
 
     public void ShowOptionsScreen() => m_optionScreenTemplate?.SetActive(true);
+
+    /// <summary>The leaderboard of the chosen arena (else the last one played, else the first), over the screens.</summary>
+    public void ShowLeaderboard()
+    {
+        var arenas = DataManager.Instance?.RuleSets.Rules;
+        var last = World.Preferences.GetInt(LastPlayedRulesKey, 0);
+        if ((Matchmaking.Ruleset ?? arenas?.FirstOrDefault(r => r.RuleID == last) ?? arenas?.FirstOrDefault()) is not { } arena)
+            return;
+        var view = SceneObject.Instantiate<LeaderboardUI>(LeaderboardUI.Template, ScreenManager.Instance?.PanelsParent);
+        view.SetTitle(arena.Title());
+        view.SetLeaderboardID(string.IsNullOrEmpty(arena.leaderboardID) ? "main" : arena.leaderboardID);
+        view.Show();
+    }
 
     public void ShowPilotSelectionPanel()
     {

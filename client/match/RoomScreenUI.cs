@@ -295,7 +295,11 @@ public sealed class RoomScreenUI : UIScreen
     {
         Logs.Info("RoomScreenUI - StartRaceSession " + cupIndex.ToString(CultureInfo.InvariantCulture));
         if (Matchmaking.Ruleset is not { } rules || Client is not { CurrentRoom: { } room } client)
+        {
+            // Without an arena or a room no session can start: say so instead of waiting for ever.
+            Owner?.Fail("RoomScreenUI: no arena is chosen or the room is gone, the session cannot start");
             return;
+        }
         if (World.FindFirstActiveObjectOfType<CustomCallbacks>() is not { } callbacks)
         {
             Owner?.Fail("RoomScreenUI: no session callbacks object is loaded, the session cannot start");

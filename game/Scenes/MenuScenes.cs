@@ -19,6 +19,7 @@ internal static class MenuScenes
             yield return new($"{Name}:{type}", s => Open(s).AddComponent<PushOnStart>(p => p.Type = type));
         yield return new($"{Name}:loading", s => Open(s).AddComponent<PushOnStart>(p => p.Loading = true));
         yield return new($"{Name}:options", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ShowOptionsScreen())));
+        yield return new($"{Name}:leaderboard", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ShowLeaderboard())));
         yield return new($"{Name}:keyboard", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ChangeNickname())));
         yield return new($"{Name}:reward", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.Arenas, () =>
         {

@@ -39,6 +39,8 @@ public sealed class BackendSettings
         new() { Id = "arena_1" },
         new() { Id = "arena_2" },
         new() { Id = "arena_3" },
+        new() { Id = "arena_4" },
+        new() { Id = "arena_5" },
     ];
 
     internal IReadOnlyList<string> ForbiddenNamesOrDefault => ForbiddenNames.Count > 0 ? ForbiddenNames : DefaultForbiddenNames;

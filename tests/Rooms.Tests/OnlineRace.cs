@@ -162,7 +162,7 @@ public sealed class OnlineRaceFixture : IDisposable
     /// <summary>Players join one after another, player i on node i modulo the nodes (one service of its own by default).</summary>
     public OnlineRaceFixture(int players, int bots, RoomFixture[]? nodes = null, Action? afterFirstJoin = null)
     {
-        m_nodes = nodes ?? [new RoomFixture(new RoomServerOptions { RelayTimeScale = TimeScale })];
+        m_nodes = nodes ?? [new RoomFixture(new RoomServerOptions { RelayTimeScale = TimeScale, RelayStartWaitSeconds = 120 })];
         var expected = new Dictionary<string, object?> { ["GAME_CONTENT_VERSION"] = 13, ["GAME_RULES_ID"] = 9 };
         for (var i = 0; i < players; i++)
         {

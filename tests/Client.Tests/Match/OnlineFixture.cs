@@ -60,7 +60,7 @@ public abstract class OnlineFixture : ClientFixture
     {
         TimeScale = timeScale;
         Server?.Dispose();
-        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new TokenSessions(), new RoomServerOptions { RelayTimeScale = timeScale }, ServerLog);
+        Server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new TokenSessions(), new RoomServerOptions { RelayTimeScale = timeScale, RelayStartWaitSeconds = 120 }, ServerLog);
         NetworkServerSettings.Current = new NetworkServerSettings { Port = Server.EndPoint.Port };
         var shipped = DataManager.Instance!.RuleSets.Rules[0];
         Arena = new MatchmakingRules
