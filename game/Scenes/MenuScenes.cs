@@ -20,6 +20,12 @@ internal static class MenuScenes
         yield return new($"{Name}:loading", s => Open(s).AddComponent<PushOnStart>(p => p.Loading = true));
         yield return new($"{Name}:options", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ShowOptionsScreen())));
         yield return new($"{Name}:leaderboard", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ShowLeaderboard())));
+        // Play on the first online arena, as its Play button does (two windows on one server meet this way).
+        yield return new($"{Name}:online", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () =>
+        {
+            Matchmaking.Ruleset = DataManager.Instance?.RuleSets.Rules.FirstOrDefault(r => !r.IsLocal());
+            MainMenuUI.PlayStatic();
+        })));
         yield return new($"{Name}:keyboard", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.MainMenu, () => Top<MainMenuUI>()?.ChangeNickname())));
         yield return new($"{Name}:reward", s => Open(s).AddComponent<PushOnStart>(p => (p.Type, p.Then) = (ScreenManager.ScreenType.Arenas, () =>
         {

@@ -24,7 +24,8 @@ public sealed class OnlineRoomTests : OnlineFixture
     [Fact]
     public void A_player_who_quits_mid_race_loses_its_kart_and_the_others_race_on_to_the_end()
     {
-        UseArena(2);
+        // At twice real time the master's 10 s wait gives the second player 5 s to join, also on a loaded machine.
+        UseArena(2, timeScale: 2);
         StartProfilePlayer();
         var quitter = StartOther(1);
         RunUntil(() => SimRunner.Running.Count == 2, 30, "both sessions' start");
