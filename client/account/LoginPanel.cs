@@ -49,14 +49,14 @@ public class LoginPanel : SceneBehaviour
         var root = SceneObject.CreateUi("LoginPanel");
         root.Rect.Stretch();
         root.AddComponent<UiImage>(i => i.Colour = UiTheme.Shade);
-        var card = WidgetBuilder.Panel(root.Transform, new Vector2(720, 360));
+        var card = WidgetBuilder.Panel(root.Transform, new Vector2(940, 360));
         var spinner = WidgetBuilder.Spinner(card.Object.Transform, 96, UiTheme.Primary);
         spinner.Object.Rect.AnchoredPosition = new Vector2(0, 60);
         var connecting = WidgetBuilder.Label(card.Object.Transform, "Connecting…", UiTheme.BodySize, UiTheme.Ink);
-        connecting.Object.Rect.SizeDelta = new Vector2(640, 60);
+        connecting.Object.Rect.SizeDelta = new Vector2(860, 60);
         connecting.Object.Rect.AnchoredPosition = new Vector2(0, -60);
         var error = WidgetBuilder.Label(card.Object.Transform, "The game server cannot be reached.", UiTheme.BodySize, UiTheme.Danger);
-        error.Object.Rect.SizeDelta = new Vector2(640, 120);
+        error.Object.Rect.SizeDelta = new Vector2(860, 120);
         error.Object.Rect.AnchoredPosition = new Vector2(0, 60);
         var retry = WidgetBuilder.Button(card.Object.Transform, "Retry", UiTheme.Primary, new Vector2(300, 110));
         retry.Object.Rect.AnchoredPosition = new Vector2(0, -90);
