@@ -182,7 +182,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var (centre, radius) = Bounds(data, vertices);
             parts.Add(new MeshPart(UploadPart(data, vertices, indices), centre, radius));
         }
-        var mesh = new UploadedMesh(parts, data.TriangleCount);
+        var mesh = new UploadedMesh([.. parts], data.TriangleCount);
         m_meshes.Add(mesh);
         return mesh;
     }
@@ -707,10 +707,11 @@ internal readonly record struct MeshPart(GpuMesh Mesh, Vector3 Centre, float Rad
 /// <summary>A mesh on the GPU, drawn with <see cref="SceneRenderer.DrawMesh"/>.</summary>
 public sealed class UploadedMesh
 {
-    internal IReadOnlyList<MeshPart> Parts { get; private set; }
+    // An array, so that walking the parts each draw allocates no enumerator.
+    internal MeshPart[] Parts { get; private set; }
     public int TriangleCount { get; }
 
-    internal UploadedMesh(IReadOnlyList<MeshPart> parts, int triangleCount)
+    internal UploadedMesh(MeshPart[] parts, int triangleCount)
     {
         Parts = parts;
         TriangleCount = triangleCount;
