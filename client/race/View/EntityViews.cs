@@ -496,7 +496,7 @@ public sealed class GameLabel : SceneBehaviour
 
     protected override void LateUpdate()
     {
-        if (TextComponent is null || (Viewer is { IsAlive: true, IsActiveAndEnabled: true } viewer ? viewer : SceneCamera.Main) is not { } camera)
+        if (TextComponent is null || (Viewer is { IsAlive: true, IsActiveAndEnabled: true } viewer && viewer.World == World ? viewer : SceneCamera.Main) is not { } camera)
             return;
         var c = camera.Transform.Position;
         var r = camera.Transform.Right;
