@@ -52,6 +52,8 @@ public sealed class LocalRace : SceneBehaviour
     private string m_localKartVariant = "";
     private double m_frameSeconds;
     private int m_frames;
+    private float[] m_frameTimes = [];
+    private long m_allocatedAtStart;
 
     private LocalSimulation? m_simulation;
 
@@ -199,10 +201,24 @@ public sealed class LocalRace : SceneBehaviour
         }
         if (FrameTimeReportEvery <= 0)
             return;
+        if (m_frameTimes.Length != FrameTimeReportEvery)
+        {
+            m_frameTimes = new float[FrameTimeReportEvery];
+            m_frames = 0;
+            m_frameSeconds = 0;
+        }
+        if (m_frames == 0)
+            m_allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         m_frameSeconds += World.Time.RealDeltaTime;
+        m_frameTimes[m_frames] = World.Time.RealDeltaTime * 1000;
         if (++m_frames < FrameTimeReportEvery)
             return;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - m_allocatedAtStart;
+        Array.Sort(m_frameTimes);
+        var median = m_frameTimes[m_frames / 2];
+        var p99 = m_frameTimes[Math.Min(m_frames - 1, (int)(m_frames * 0.99))];
         World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Race view: {m_frameSeconds * 1000 / m_frames:F2} ms per frame over {m_frames} frames"));
+        World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"Race view: median {median:F2} ms, 99th percentile {p99:F2} ms, {allocated / m_frames} bytes allocated per frame"));
         m_frames = 0;
         m_frameSeconds = 0;
     }

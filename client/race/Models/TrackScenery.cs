@@ -773,6 +773,7 @@ public static class RaceCamera
             c.Background = TrackScenery.Sky;
             c.Far = 600f;
         });
+        GameLabel.Viewer = rigObject.GetComponent<SceneCamera>();
         rigObject.AddComponent<CameraRig>(r => r.BlendTime = 1.2f);
         rigObject.AddComponent<AnimationStateMachine>(a => a.Controller = Animators.CameraRig);
         var target = new SceneObject("Camera target", parent).Transform;

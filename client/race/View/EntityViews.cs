@@ -455,6 +455,9 @@ public sealed class GameLabel : SceneBehaviour
     /// <summary>What hides labels from the camera (the race's track), if anything.</summary>
     public static TrackObstacles? Occluders { get; set; }
 
+    /// <summary>The camera labels face (the race camera), so that no label looks the main camera up; while it is not shown they face the main camera.</summary>
+    public static SceneCamera? Viewer { get; set; }
+
     public TextLabel? TextComponent { get; set; }
     public float MinDistanceFadingStart { get; set; } = 5f;
     public float MinDistanceFadingEnd { get; set; } = 10f;
@@ -493,7 +496,7 @@ public sealed class GameLabel : SceneBehaviour
 
     protected override void LateUpdate()
     {
-        if (TextComponent is null || SceneCamera.Main is not { } camera)
+        if (TextComponent is null || (Viewer is { IsAlive: true, IsActiveAndEnabled: true } viewer && viewer.World == World ? viewer : SceneCamera.Main) is not { } camera)
             return;
         var c = camera.Transform.Position;
         var r = camera.Transform.Right;

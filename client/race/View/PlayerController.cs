@@ -65,6 +65,9 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
     /// <summary>Every bound racer view, by seat.</summary>
     public static IReadOnlyDictionary<PlayerSlot, PlayerController> ByPlayer => m_playerControllerByPlayer;
 
+    // The views, walked each frame without an enumerator on the heap.
+    internal static Dictionary<PlayerSlot, PlayerController>.ValueCollection Views => m_playerControllerByPlayer.Values;
+
     // ---- Editor references ----
     public SceneObject? Shadow { get; set; }
     public ParticleEmitter? DustTrail { get; set; }

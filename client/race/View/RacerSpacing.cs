@@ -27,7 +27,11 @@ public sealed class RacerSpacing : SceneBehaviour
     protected override void LateUpdate()
     {
         m_views.Clear();
-        m_views.AddRange(PlayerController.ByPlayer.Values.Where(v => v.IsAlive && v.Object.ActiveInHierarchy && !v.Respawning));
+        foreach (var v in PlayerController.Views)
+        {
+            if (v.IsAlive && v.Object.ActiveInHierarchy && !v.Respawning)
+                m_views.Add(v);
+        }
         m_wanted.Clear();
         foreach (var _ in m_views)
             m_wanted.Add(Vector3.Zero);
@@ -58,8 +62,12 @@ public sealed class RacerSpacing : SceneBehaviour
             if (shift != Vector3.Zero)
                 view.Transform.Position += shift;
         }
-        foreach (var gone in m_shifts.Keys.Where(v => !v.IsAlive).ToList())
-            m_shifts.Remove(gone);
+        // Removing while walking a dictionary is allowed since .NET Core 3.0.
+        foreach (var view in m_shifts.Keys)
+        {
+            if (!view.IsAlive)
+                m_shifts.Remove(view);
+        }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

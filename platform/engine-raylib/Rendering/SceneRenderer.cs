@@ -118,6 +118,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(int Start, int Count, float Width, Rgba Colour)> m_trails = [];
     private readonly List<Vector3> m_linePoints = [];
     private readonly List<(int Start, int Count, float Width, Rgba From, Rgba To)> m_lines = [];
+    private QueuedMesh[] m_opaque = new QueuedMesh[256];
+    private float[] m_opaqueKeys = new float[256];
+    private int m_opaqueCount;
     private Billboard[] m_alpha = new Billboard[256];
     private float[] m_alphaKeys = new float[256];
     private int m_alphaCount;
@@ -182,7 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var (centre, radius) = Bounds(data, vertices);
             parts.Add(new MeshPart(UploadPart(data, vertices, indices), centre, radius));
         }
-        var mesh = new UploadedMesh(parts, data.TriangleCount);
+        var mesh = new UploadedMesh([.. parts], data.TriangleCount);
         m_meshes.Add(mesh);
         return mesh;
     }
@@ -435,34 +438,55 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        var first = true;
+        var mvp = Matrix4x4.Transpose(world * m_viewProjection);
+        var normal = Matrix4x4.Transpose(Matrix4x4.Transpose(inverse) * m_view);
         foreach (var part in mesh.Parts)
         {
             var centre = Vector3.Transform(part.Centre, world);
             var radius = part.Radius * scale;
-            if (!m_frustum.Intersects(centre, radius) || Vector3.Distance(centre, Camera.Position) - radius > m_hiddenBeyond)
+            var distance = Vector3.Distance(centre, Camera.Position);
+            if (!m_frustum.Intersects(centre, radius) || distance - radius > m_hiddenBeyond)
                 continue;
-            if (first)
-            {
-                first = false;
-                if (!m_meshState)
-                    BeginMeshes();
-                // Matrices go to GL transposed: System.Numerics multiplies row vectors.
-                Rlgl.SetUniformMatrix(m_mvpLocation, Matrix4x4.Transpose(world * m_viewProjection));
-                Rlgl.SetUniformMatrix(m_normalLocation, Matrix4x4.Transpose(Matrix4x4.Transpose(inverse) * m_view));
-                var c = material.Colour;
-                var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-                var light = material.MainLightOverride;
-                Rlgl.SetUniform(m_colourLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
-                Rlgl.SetUniform(m_overrideLocation, &light, (int)ShaderUniformDataType.Float, 1);
-                var gloss = material.Gloss;
-                Rlgl.SetUniform(m_glossLocation, &gloss, (int)ShaderUniformDataType.Float, 1);
-                BindSurface(material.Texture ?? m_white);
-            }
-            Rlgl.EnableVertexArray(part.Mesh.VaoId);
-            Rlgl.DrawVertexArrayElements(0, part.Mesh.TriangleCount * 3, null);
+            Grow(ref m_opaque, m_opaqueCount);
+            Grow(ref m_opaqueKeys, m_opaqueCount);
+            // Solid parts are drawn nearest first, so that the depth test spares the pixels they hide; see-through ones after, in order.
+            m_opaqueKeys[m_opaqueCount] = material.Colour.A == 255 ? distance - radius : SeeThroughKey + m_opaqueCount;
+            m_opaque[m_opaqueCount++] = new QueuedMesh(part.Mesh, mvp, normal, material);
+        }
+    }
+
+    private readonly record struct QueuedMesh(GpuMesh Mesh, Matrix4x4 Mvp, Matrix4x4 Normal, SurfaceMaterial Material);
+
+    // Beyond every distance, and small enough that adding the queue index keeps see-through parts in their order.
+    private const float SeeThroughKey = 4_000_000f;
+
+    private void DrawQueuedMeshes()
+    {
+        if (m_opaqueCount == 0)
+            return;
+        Array.Sort(m_opaqueKeys, m_opaque, 0, m_opaqueCount);
+        BeginMeshes();
+        for (var i = 0; i < m_opaqueCount; i++)
+        {
+            ref readonly var item = ref m_opaque[i];
+            // Matrices go to GL transposed: System.Numerics multiplies row vectors.
+            Rlgl.SetUniformMatrix(m_mvpLocation, item.Mvp);
+            Rlgl.SetUniformMatrix(m_normalLocation, item.Normal);
+            var material = item.Material;
+            var c = material.Colour;
+            var colour = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            var light = material.MainLightOverride;
+            Rlgl.SetUniform(m_colourLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(m_overrideLocation, &light, (int)ShaderUniformDataType.Float, 1);
+            var gloss = material.Gloss;
+            Rlgl.SetUniform(m_glossLocation, &gloss, (int)ShaderUniformDataType.Float, 1);
+            BindSurface(material.Texture ?? m_white);
+            Rlgl.EnableVertexArray(item.Mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, item.Mesh.TriangleCount * 3, null);
             MeshesDrawn++;
         }
+        Array.Clear(m_opaque, 0, m_opaqueCount);
+        m_opaqueCount = 0;
     }
 
     /// <summary>A dark soft disc lying on the ground under an object.</summary>
@@ -523,6 +547,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void EndScene()
     {
         RequireScene();
+        DrawQueuedMeshes();
         EndMeshes();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -707,10 +732,11 @@ internal readonly record struct MeshPart(GpuMesh Mesh, Vector3 Centre, float Rad
 /// <summary>A mesh on the GPU, drawn with <see cref="SceneRenderer.DrawMesh"/>.</summary>
 public sealed class UploadedMesh
 {
-    internal IReadOnlyList<MeshPart> Parts { get; private set; }
+    // An array, so that walking the parts each draw allocates no enumerator.
+    internal MeshPart[] Parts { get; private set; }
     public int TriangleCount { get; }
 
-    internal UploadedMesh(IReadOnlyList<MeshPart> parts, int triangleCount)
+    internal UploadedMesh(MeshPart[] parts, int triangleCount)
     {
         Parts = parts;
         TriangleCount = triangleCount;

@@ -94,6 +94,29 @@ public sealed class RaceViewTests : ClientFixture
         Assert.Equal(near.MaxFontSize, near.FontSizeAt(0.5f));
     }
 
+    [Fact]
+    public void A_label_faces_the_race_camera_and_the_main_camera_while_the_race_camera_is_off()
+    {
+        var main = new SceneObject("Main") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<SceneCamera>(c => c.Depth = -1);
+        var race = new SceneObject("Race") { Transform = { Position = new Vector3(0, 0, 10) } }.AddComponent<SceneCamera>();
+        GameLabel.Viewer = race;
+        var obj = new SceneObject("Label");
+        var text = obj.AddComponent<TextLabel>(t => t.Text = "Label");
+        obj.AddComponent<GameLabel>(g => g.TextComponent = text);
+        try
+        {
+            Test.Frames(1);
+            Assert.Equal(-1f, text.Transform.Forward.Z, 1e-3f);
+            race.Enabled = false;
+            Test.Frames(1);
+            Assert.Equal(1f, text.Transform.Forward.Z, 1e-3f);
+        }
+        finally
+        {
+            GameLabel.Viewer = null;
+        }
+    }
+
     [Theory]
     [InlineData(4.9f, 0f)]
     [InlineData(5f, 0f)]
