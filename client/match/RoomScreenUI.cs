@@ -40,7 +40,10 @@ public sealed class RoomScreenUI : UIScreen
     public List<UiToggle> m_cupToggles { get; } = [];
 
     /// <summary>The master's wait in seconds before it starts with the players present (at least one).</summary>
-    public int m_maxWaitTime { get; set; } = 10;
+    public int m_maxWaitTime { get; set; } = DefaultMaxWaitTime;
+
+    /// <summary>The wait of new room screens (tests that race several clients at a faster clock lengthen it).</summary>
+    internal static int DefaultMaxWaitTime { get; set; } = 10;
 
     public bool m_initialized { get; private set; }
     public bool m_isBot { get; private set; }

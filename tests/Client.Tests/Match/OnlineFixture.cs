@@ -41,6 +41,9 @@ public abstract class OnlineFixture : ClientFixture
     protected OnlineFixture()
     {
         World.MakeCurrent();
+        // The clients join over real UDP while the world runs faster than real time: the master waits long enough
+        // for every one of them (a full room starts at once anyway).
+        RoomScreenUI.DefaultMaxWaitTime = 120;
         m_dataFolder = Directory.CreateTempSubdirectory("zorvane-online-").FullName;
         DatabaseManager.DataFolder = m_dataFolder;
         DatabaseManager.Key = [.. Enumerable.Range(1, 32).Select(i => (byte)(i * 5))];
@@ -193,6 +196,7 @@ public abstract class OnlineFixture : ClientFixture
 
     protected override void Dispose(bool disposing)
     {
+        RoomScreenUI.DefaultMaxWaitTime = 10;
         SimRunner.ShutdownAll(immediate: true);
         SimEventDispatcher.Clear();
         SimCallbackDispatcher.Clear();

@@ -46,6 +46,8 @@ public sealed class OnlineRoomTests : OnlineFixture
     [Fact]
     public void When_the_master_leaves_before_the_start_the_other_player_takes_the_wait_over_and_starts()
     {
+        // This room never fills: the new master starts once its wait is over.
+        RoomScreenUI.DefaultMaxWaitTime = 10;
         UseArena(4);
         var master = StartOther(1);
         RunUntil(() => master.Client is { InRoom: true } && master.m_currentScreen is RoomScreenUI, 10, "the first player's room");
