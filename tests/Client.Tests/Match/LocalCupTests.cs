@@ -71,7 +71,7 @@ public sealed class LocalCupTests : ClientFixture
 
     private void CountReady() => m_playerReady++;
 
-    private static GameScreenUI? Race => ScreenManager.Instance!.Screens.FirstOrDefault(s => s.Type == ScreenManager.ScreenType.Game).Reference as GameScreenUI;
+    private static GameScreenUI? Race => ScreenManager.Instance?.Screens.FirstOrDefault(s => s.Type == ScreenManager.ScreenType.Game).Reference as GameScreenUI;
 
     private static ScoreScreenUI? Results => Race?.m_currentPanel as ScoreScreenUI;
 
