@@ -68,7 +68,8 @@ public sealed class TestWorld : IDisposable
                 return;
             Frames();
         }
-        throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+        var last = LogSink.Entries.TakeLast(20).Select(e => $"  {e.Level}: {e.Message}");
+        throw new TimeoutException($"The condition did not hold within {maxFrames} frames. The last log lines:\n{string.Join('\n', last)}");
     }
 
     public static Vector2 CentreOf(UiRect rect)

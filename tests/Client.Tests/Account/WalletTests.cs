@@ -71,10 +71,14 @@ public sealed class WalletTests : GatewayFixture
         Assert.Equal(200, coins.Value);
         Assert.Empty(Rows());
 
+        // Held at the backend, an accepted change is not applied yet.
         Refuse();
         result = null;
+        var gate = new TaskCompletionSource();
+        Backend.Gate = () => gate.Task;
         coins.PerformAtomicOperation(-20, ok => result = ok);
         Assert.Equal(200, coins.Value);
+        gate.SetResult();
         Until(() => result is not null);
         Assert.Equal(180, coins.Value);
     }

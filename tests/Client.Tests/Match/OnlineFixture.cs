@@ -144,7 +144,7 @@ public abstract class OnlineFixture : ClientFixture
         while (!done())
         {
             if (m_clock.Elapsed.TotalSeconds > limit)
-                Assert.Fail($"{what} did not happen in {seconds} s; verified ticks: {string.Join(", ", SimRunner.Running.Select(r => r.Session.VerifiedFrame.Tick))}; relay ticks confirmed {MainUI.Client?.Simulation?.ConfirmedTick}, round trip {MainUI.Client?.RoundTripMs} ms, world time {World.Time.RealTimeAsDouble:F1}; server: {string.Join(" | ", ServerLog.Lines.TakeLast(8))}; log: {string.Join(" | ", LogSink.Entries.Where(e => e.Level >= LogLevel.Warning || e.Message.Contains("Online", StringComparison.Ordinal) || e.Message.Contains("hutdown", StringComparison.Ordinal)).TakeLast(12).Select(e => e.Message))}");
+                Assert.Fail($"{what} did not happen in {seconds} s; verified ticks: {string.Join(", ", SimRunner.Running.Select(r => r.Session.VerifiedFrame.Tick))}; relay ticks confirmed {MainUI.Client?.Simulation?.ConfirmedTick}, round trip {MainUI.Client?.RoundTripMs} ms, world time {World.Time.RealTimeAsDouble:F1}; clients: {string.Join(" | ", Others.Select(o => o.Player?.Client).Prepend(MainUI.Client))}; server: {string.Join(" | ", ServerLog.Lines.TakeLast(8))}; log: {string.Join(" | ", LogSink.Entries.Where(e => e.Level >= LogLevel.Warning || e.Message.Contains("Online", StringComparison.Ordinal) || e.Message.Contains("hutdown", StringComparison.Ordinal) || e.Message.Contains("Join", StringComparison.Ordinal) || e.Message.StartsWith("=====", StringComparison.Ordinal)).TakeLast(16).Select(e => e.Message))}");
             Step();
         }
     }

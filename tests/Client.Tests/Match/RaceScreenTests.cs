@@ -66,7 +66,8 @@ public sealed class RaceScreenTests : ClientFixture
         try
         {
             MainMenuUI.PlayStatic();
-            Assert.Equal(ScreenManager.ScreenType.Matchmaking, screens.GetCurrentScreenType()); // 8 seats: online
+            Assert.True(screens.GetCurrentScreenType() == ScreenManager.ScreenType.Matchmaking, // 8 seats: online
+                string.Join("\n", LogSink.Entries.TakeLast(20).Select(e => e.Level + ": " + e.Message)));
 
             screens.Pop();
             Matchmaking.Ruleset!.MaxPlayers = 1;
