@@ -110,6 +110,10 @@ public sealed class RolledBackRacerViewTests : ClientFixture
             var own = Assert.Single(views, v => v.PlayerSlot == PlayerSlot.FromSeat(0));
             Assert.Same(own, PlayerController.LocalPlayerController);
             Assert.Equal(own.Entity, PlayerController.LocalPlayer);
+            // The race camera follows the racer's new view.
+            var target = race.Camera!.Target!;
+            Assert.True(target.Object.IsAlive);
+            Assert.Same(own.Transform, target.Parent);
             Assert.DoesNotContain(LogSink.Entries, e => e.Message.Contains("already registered", StringComparison.Ordinal));
         }
         finally
