@@ -19,6 +19,7 @@ public sealed class CameraController : SceneBehaviour, ISubscriptionOwner
     private AnimationStateMachine? m_animator;
     private bool m_initialized;
     private bool m_firstEnabled;
+    private bool m_followLost;
 
     /// <summary>The follow target the rig's cameras track.</summary>
     public SceneTransform? Target { get; set; }
@@ -62,6 +63,36 @@ public sealed class CameraController : SceneBehaviour, ISubscriptionOwner
         }
         StartRoutine(StartAnimationCoroutine());
         m_initialized = true;
+        m_followLost = false;
+    }
+
+    // The local racer's view can go while its race runs on (a rollback undid the racer and made it anew): the
+    // follow target is taken off the view before it goes, and put on the local racer's next view.
+    protected override void LateUpdate()
+    {
+        if (Target is null)
+            return;
+        if (Target.Parent is { } parent && IsGoing(parent))
+        {
+            Target.SetParent(null, keepWorldPose: true);
+            m_followLost = true;
+        }
+        if (m_followLost && PlayerController.LocalPlayerController is { IsAlive: true } local && !IsGoing(local.Transform))
+        {
+            Target.SetParent(local.Transform, keepWorldPose: false);
+            Target.LocalPosition = System.Numerics.Vector3.Zero;
+            m_followLost = false;
+        }
+    }
+
+    private static bool IsGoing(SceneTransform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            if (t.Object.IsDestroyPending)
+                return true;
+        }
+        return false;
     }
 
     private IEnumerator StartAnimationCoroutine()
@@ -98,6 +129,7 @@ public sealed class CameraController : SceneBehaviour, ISubscriptionOwner
         if (EndCamera is not null)
             EndCamera.Priority = OffPriority;
         Target?.SetParent(null, keepWorldPose: true);
+        m_followLost = false;
         m_animator?.SetBool("Finish", false);
         m_animator?.Play("Idle");
     }

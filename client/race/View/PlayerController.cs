@@ -183,9 +183,10 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
         });
     }
 
-    /// <summary>Binds the view to its entity with the running session: registry, nickname, local statics, pilot.</summary>
-    private SimSession? m_session;
+    // The local racer's binding, to tell a quit from a racer that a rollback undid.
+    private EntityBinding? m_localBinding;
 
+    /// <summary>Binds the view to its entity with the running session: registry, nickname, local statics, pilot.</summary>
     public void Initialize(SimSession game)
     {
         ArgumentNullException.ThrowIfNull(game);
@@ -205,7 +206,7 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
         var local = game.IsLocalPlayer(player.Ref);
         if (local)
         {
-            m_session = game;
+            m_localBinding = binding.Binding;
             LocalPlayer = entity;
             LocalPlayerController = this;
             LocalPlayerSlot = player.Ref;
@@ -562,7 +563,8 @@ public sealed partial class PlayerController : SceneBehaviour, ISubscriptionOwne
             LocalPlayer = EntityHandle.None;
             LocalPlayerController = null;
             // A racer that was only predicted and is undone by a rollback comes back with a new view: that is no quit.
-            var undone = m_session is { IsRunning: true } session && !session.VerifiedFrame.Exists(m_entity);
+            // The verified frame may hold another racer under the same handle by then.
+            var undone = m_localBinding is { Session.IsRunning: true } bound && !bound.IsIn(bound.Session.VerifiedFrame);
             if (!m_finished && !undone)
                 SimRunner.ShutdownAll(immediate: false);
         }

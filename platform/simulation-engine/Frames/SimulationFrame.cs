@@ -396,7 +396,7 @@ public sealed partial class SimulationFrame
         context.MapEntities = mapEntities;
         context.InCreation = true;
         if (template.View is not null)
-            SetSilently(entity, new EntityView(template.Id));
+            SetSilently(entity, new EntityView(template.Id, Tick));
         for (var i = 0; i < template.Components.Length; i++)
         {
             context.Current = new ComponentTemplateRef(template.Id, i);

@@ -7,10 +7,11 @@ namespace Zorvane.SimEngine.Session;
 /// <summary>The link between one entity of the predicted frame and the view the client made for it.</summary>
 public sealed class EntityBinding
 {
-    internal EntityBinding(SimSession session, EntityHandle entity, EntityTemplate template)
+    internal EntityBinding(SimSession session, EntityHandle entity, in EntityView view, EntityTemplate template)
     {
         Session = session;
         Entity = entity;
+        Creation = view;
         Template = template;
     }
 
@@ -24,6 +25,19 @@ public sealed class EntityBinding
     /// <summary>Whatever the factory made for the entity (a scene object, for example).</summary>
     public object? View { get; set; }
 
+    /// <summary>
+    /// Whether <paramref name="frame"/> holds this binding's entity: the handle alone does not tell, as a rollback
+    /// can make another entity under it.
+    /// </summary>
+    public bool IsIn(SimulationFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        return frame.TryGet<EntityView>(Entity, out var view) && view == Creation;
+    }
+
+    /// <summary>The entity's template and the tick it was made on.</summary>
+    internal EntityView Creation { get; }
+
     internal int Seen;
     internal FixedTransform3 LastTransform;
 }
@@ -31,7 +45,8 @@ public sealed class EntityBinding
 /// <summary>
 /// The client's maker of entity views. After each session update it is told, in entity index order,
 /// which entities of the predicted frame whose template names a view appeared, moved or went away,
-/// including predicted entities that a rollback removed.
+/// including predicted entities that a rollback removed, also when the re-simulation made another entity
+/// under the same handle (it is told as the old one gone and a new one made).
 /// </summary>
 public interface IEntityViewFactory
 {
@@ -60,7 +75,8 @@ internal sealed class EntityBindingSet(SimSession session, IEntityViewFactory fa
         foreach (var entity in frame.Filter(s_viewed))
         {
             var existing = m_byIndex[entity.Index];
-            if (existing is not null && existing.Entity != entity)
+            var made = frame.Get<EntityView>(entity);
+            if (existing is not null && (existing.Entity != entity || existing.Creation != made))
             {
                 Remove(existing);
                 existing = null;
@@ -70,9 +86,9 @@ internal sealed class EntityBindingSet(SimSession session, IEntityViewFactory fa
             frame.TryGet<FixedTransform3>(entity, out var transform);
             if (existing is null)
             {
-                if (!frame.Assets.TryGet<EntityTemplate>(frame.Get<EntityView>(entity).Template, out var template))
+                if (!frame.Assets.TryGet<EntityTemplate>(made.Template, out var template))
                     continue;
-                existing = new EntityBinding(session, entity, template) { LastTransform = transform, Seen = stamp };
+                existing = new EntityBinding(session, entity, made, template) { LastTransform = transform, Seen = stamp };
                 m_byIndex[entity.Index] = existing;
                 Count++;
                 factory.OnCreated(existing);

@@ -194,6 +194,27 @@ public abstract class OnlineFixture : ClientFixture
 
     protected static EntityHandle RacerOf(SimulationFrame frame, int seat) => OnlineRacers.RacerOf(frame, seat);
 
+    /// <summary>The profile's window shows every racer of its predicted frame once, bound to the racer's seat, with its pilot.</summary>
+    protected void AssertOneViewPerRacer()
+    {
+        var session = SimRunner.Default!.Session;
+        var frame = session.PredictedFrame;
+        var views = World.FindObjectsOfType<PlayerController>(includeInactive: true).Where(v => v.IsAlive && !v.Object.IsDestroyPending).ToList();
+        var racers = 0;
+        foreach (var entity in frame.Filter(ComponentFilter.With<Player>()))
+        {
+            var seat = frame.Get<Player>(entity).Ref;
+            var view = Assert.Single(views, v => v.Entity == entity);
+            Assert.Equal(seat, view.PlayerSlot);
+            Assert.Same(view, PlayerController.GetPlayerControllerFromPlayer(seat));
+            Assert.NotNull(view.PilotController);
+            racers++;
+        }
+        Assert.Equal(racers, views.Count);
+        Assert.Equal(RacerOf(frame, session.LocalPlayers[0].Seat), PlayerController.LocalPlayer);
+        Assert.DoesNotContain(LogSink.Entries, e => e.Message.Contains("already registered", StringComparison.Ordinal));
+    }
+
     protected override void Dispose(bool disposing)
     {
         RoomScreenUI.DefaultMaxWaitTime = 10;

@@ -79,4 +79,47 @@ public class RelayModeTests : SessionTest
         Assert.Equal(6, reference.Session.VerifiedFrame.Tick);
         Assert.Equal(reference.Session.VerifiedFrame.Checksum(), session.VerifiedFrame.Checksum());
     }
+
+    [Fact]
+    public void A_racer_the_relay_moves_to_a_later_tick_gets_a_view_of_its_own_and_the_handle_it_had_goes_to_the_other_racer()
+    {
+        var relay = new ScriptedRelay { TargetTick = 6 };
+        var views = new RecordingViews();
+        var runner = SimRunner.Start(ToyGame.Definition(), ToyGame.Parameters(SimGameMode.Multiplayer, players: 2) with
+        {
+            LocalSeats = [0],
+            Transport = relay,
+            Settings = new SessionSettings { RollbackWindow = 40 },
+            ViewFactory = views,
+        });
+        ToyGame.Drive(Owner, runner.Session, fires: false);
+        // Each view keeps the seat of the racer it was made for.
+        var seatOf = new Dictionary<EntityBinding, int>();
+        views.OnCreate = b => seatOf[b] = b.Session.PredictedFrame.TryGet<Racer>(b.Entity, out var r) ? r.Seat : -1;
+        runner.Update(Frame);
+        var session = runner.Session;
+        var own = Assert.Single(views.Live.Values, b => seatOf[b] == 0);
+        Assert.Equal(1, session.PredictedFrame.Get<EntityView>(own.Entity).CreatedTick);
+
+        // The relay puts the other seat's data on tick 2 and this seat's, which came too late for tick 1, on tick 4:
+        // re-simulated, the other racer is made first, under the handle this seat's predicted racer had.
+        foreach (var sent in relay.Sent)
+        {
+            relay.Confirm(new TickInput(0, sent.Tick, sent.Input, PlayerData: sent.Tick == 4 ? new ToyPlayer("p0") : null));
+            relay.Confirm(new TickInput(1, sent.Tick, SimInput.Zero, PlayerData: sent.Tick == 2 ? new ToyPlayer("p1") : null));
+        }
+        runner.Update(0);
+
+        var frame = session.PredictedFrame;
+        Assert.Equal(session.VerifiedFrame.Checksum(), frame.Checksum());
+        Assert.Equal(2, frame.Count<Racer>());
+        Assert.Contains(("destroyed", "racer", own.Entity), views.Log);
+        Assert.False(own.IsIn(frame));
+        foreach (var binding in views.Live.Values.Where(b => b.Template.View == "racer"))
+        {
+            Assert.True(binding.IsIn(frame));
+            Assert.Equal(frame.Get<Racer>(binding.Entity).Seat, seatOf[binding]);
+        }
+        Assert.Equal(2, views.Live.Values.Count(b => b.Template.View == "racer"));
+    }
 }
