@@ -28,14 +28,29 @@ public static class ScreenTemplates
         manager.ArenaRewardPopup ??= Match.ArenaRewardPopup.Template;
     }
 
-    /// <summary>A template whose root is a full-screen UI object carrying a <typeparamref name="T"/>.</summary>
-    public static ObjectTemplate Make<T>() where T : UIScreen, new() => new(typeof(T).Name, () =>
+    /// <summary>
+    /// A template whose root is a full-screen UI object carrying a <typeparamref name="T"/>; <paramref name="configure"/>
+    /// is given the screen and its content object before the screen's creation hook runs.
+    /// </summary>
+    public static ObjectTemplate Make<T>(Action<T, SceneObject>? configure = null) where T : UIScreen, new() => new(typeof(T).Name, () =>
     {
         var root = SceneObject.CreateUi(typeof(T).Name);
         root.Rect.Stretch();
         var content = SceneObject.CreateUi("Content", root.Transform);
         content.Rect.Stretch();
-        root.AddComponent<T>(s => s.Content = content);
+        root.AddComponent<T>(s =>
+        {
+            s.Content = content;
+            configure?.Invoke(s, content);
+        });
         return root;
     });
+
+    /// <summary>A full-screen UI child of <paramref name="parent"/>.</summary>
+    public static SceneTransform Stretched(string name, SceneObject parent)
+    {
+        var child = SceneObject.CreateUi(name, parent.Transform);
+        child.Rect.Stretch();
+        return child.Transform;
+    }
 }

@@ -461,21 +461,8 @@ public sealed class LobbyScreenUI : UIScreen
     public RoomDescription? m_selectedRoom { get; private set; }
     public UiButton? m_joinRoom { get; set; }
 
-    public static ObjectTemplate Template { get; } = new(nameof(LobbyScreenUI), () =>
-    {
-        var root = SceneObject.CreateUi(nameof(LobbyScreenUI));
-        root.Rect.Stretch();
-        var content = SceneObject.CreateUi("Content", root.Transform);
-        content.Rect.Stretch();
-        var list = SceneObject.CreateUi("Rooms", content.Transform);
-        list.Rect.Stretch();
-        root.AddComponent<LobbyScreenUI>(l =>
-        {
-            l.Content = content;
-            l.m_roomsList = list.Transform;
-        });
-        return root;
-    });
+    public static ObjectTemplate Template { get; } =
+        ScreenTemplates.Make<LobbyScreenUI>((l, content) => l.m_roomsList = ScreenTemplates.Stretched("Rooms", content));
 
     private RoomClient? Client => Owner?.Client;
 

@@ -52,21 +52,8 @@ public sealed class RoomScreenUI : UIScreen
     public int m_fakePlayers { get; private set; }
     public int m_maxPlayers { get; private set; } = 1;
 
-    public static ObjectTemplate Template { get; } = new(nameof(RoomScreenUI), () =>
-    {
-        var root = SceneObject.CreateUi(nameof(RoomScreenUI));
-        root.Rect.Stretch();
-        var content = SceneObject.CreateUi("Content", root.Transform);
-        content.Rect.Stretch();
-        var grid = SceneObject.CreateUi("Players", content.Transform);
-        grid.Rect.Stretch();
-        root.AddComponent<RoomScreenUI>(r =>
-        {
-            r.Content = content;
-            r.m_playerGrid = grid.Transform;
-        });
-        return root;
-    });
+    public static ObjectTemplate Template { get; } =
+        ScreenTemplates.Make<RoomScreenUI>((r, content) => r.m_playerGrid = ScreenTemplates.Stretched("Players", content));
 
     private RoomClient? Client => Owner?.Client;
 

@@ -29,6 +29,22 @@ public sealed class DeviceAuthRequest
     public IReadOnlyDictionary<string, string>? Vars { get; init; }
 }
 
+/// <summary>POST /auth/email.</summary>
+public sealed class EmailAuthRequest
+{
+    public required string Email { get; init; }
+    public required string Password { get; init; }
+    public bool Create { get; set; } = true;
+    public string? Username { get; init; }
+    public IReadOnlyDictionary<string, string>? Vars { get; init; }
+}
+
+/// <summary>POST /account/link-device.</summary>
+public sealed class LinkDeviceRequest
+{
+    public required string Id { get; init; }
+}
+
 /// <summary>POST /auth/refresh; null vars carry the session's variables over.</summary>
 public sealed class RefreshRequest
 {
@@ -81,7 +97,7 @@ public sealed class RpcPayload
     public required string Payload { get; init; }
 
     /// <summary>A wallet change's id (request only): the backend applies a change with an id at most once.</summary>
-    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? OperationId { get; init; }
 }
 
@@ -116,6 +132,7 @@ public sealed class StorageWrite
     /// <summary>The text of a JSON object.</summary>
     public required string Value { get; init; }
 
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? Version { get; init; }
 }
 

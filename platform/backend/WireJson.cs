@@ -12,6 +12,8 @@ namespace Zorvane.Backend;
     MaxDepth = 16)]
 [JsonSerializable(typeof(ErrorAnswer))]
 [JsonSerializable(typeof(DeviceAuthRequest))]
+[JsonSerializable(typeof(EmailAuthRequest))]
+[JsonSerializable(typeof(LinkDeviceRequest))]
 [JsonSerializable(typeof(RefreshRequest))]
 [JsonSerializable(typeof(SessionAnswer))]
 [JsonSerializable(typeof(AccountAnswer))]

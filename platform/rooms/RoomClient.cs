@@ -45,15 +45,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
 
     public RoomClient()
     {
-        m_net = new NetManager(this)
-        {
-            ChannelsCount = RoomProtocol.ChannelCount,
-            PingInterval = RoomProtocol.PingIntervalMs,
-            DisconnectTimeout = RoomProtocol.DisconnectTimeoutMs,
-            UpdateTime = 5,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-        };
+        m_net = RoomProtocol.CreateNetManager(this);
     }
 
     /// <summary>Where the client's own messages go (its faults and the service's); never the authentication values.</summary>
@@ -493,7 +485,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
                 var room = RoomOrFail();
                 var changed = r.Properties();
                 r.End();
-                Merge(room.Properties, changed);
+                RoomProtocol.MergeProperties(room.Properties, changed);
                 Each<IInRoomCallbacks>(c => c.OnRoomPropertiesUpdate(changed));
                 break;
             }
@@ -513,7 +505,7 @@ public sealed class RoomClient : INetEventListener, IDisposable
                 r.End();
                 if (room.PlayerTable.TryGetValue(number, out var player))
                 {
-                    Merge(player.Properties, changed);
+                    RoomProtocol.MergeProperties(player.Properties, changed);
                     Each<IInRoomCallbacks>(c => c.OnPlayerPropertiesUpdate(player, changed));
                 }
                 break;
@@ -653,17 +645,6 @@ public sealed class RoomClient : INetEventListener, IDisposable
         room.MasterClientId = number;
         foreach (var player in room.PlayerTable.Values)
             player.IsMasterClient = player.Number == number;
-    }
-
-    private static void Merge(Dictionary<string, object?> target, Dictionary<string, object?> changed)
-    {
-        foreach (var (key, value) in changed)
-        {
-            if (value is null)
-                target.Remove(key);
-            else
-                target[key] = value;
-        }
     }
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)

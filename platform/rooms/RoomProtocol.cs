@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using LiteNetLib;
 
 namespace Zorvane.Rooms;
 
@@ -39,6 +40,28 @@ public static class RoomProtocol
     public const int MaxPlayerDataBytes = 1024;
     public const int MaxConfigBytes = 4096;
 
+    /// <summary>A transport with the room service's channels and time-outs, for either side.</summary>
+    public static NetManager CreateNetManager(INetEventListener listener) => new(listener)
+    {
+        ChannelsCount = ChannelCount,
+        PingInterval = PingIntervalMs,
+        DisconnectTimeout = DisconnectTimeoutMs,
+        UpdateTime = 5,
+        AutoRecycle = true,
+        IPv6Enabled = false,
+    };
+
+    /// <summary>Applies a property change: a null value removes the key, any other sets it.</summary>
+    public static void MergeProperties(Dictionary<string, object?> target, Dictionary<string, object?> changed)
+    {
+        foreach (var (key, value) in changed)
+        {
+            if (value is null)
+                target.Remove(key);
+            else
+                target[key] = value;
+        }
+    }
 }
 
 /// <summary>Message kinds; the first byte of every message.</summary>

@@ -45,16 +45,8 @@ public sealed class RoomServer : INetEventListener, IDisposable
         m_directory = directory;
         m_options = options;
         m_log = logger;
-        m_net = new NetManager(this)
-        {
-            ChannelsCount = RoomProtocol.ChannelCount,
-            PingInterval = RoomProtocol.PingIntervalMs,
-            DisconnectTimeout = RoomProtocol.DisconnectTimeoutMs,
-            UpdateTime = 5,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            UseNativeSockets = true,
-        };
+        m_net = RoomProtocol.CreateNetManager(this);
+        m_net.UseNativeSockets = true;
         m_thread = new Thread(Run) { IsBackground = true, Name = "room service" };
     }
 
@@ -709,15 +701,10 @@ public sealed class RoomServer : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>Applies a property change; false when the result holds more properties than a room or player may.</summary>
     private static bool Merge(Dictionary<string, object?> target, Dictionary<string, object?> changed)
     {
-        foreach (var (key, value) in changed)
-        {
-            if (value is null)
-                target.Remove(key);
-            else
-                target[key] = value;
-        }
+        RoomProtocol.MergeProperties(target, changed);
         return target.Count <= RoomProtocol.MaxProperties;
     }
 

@@ -3,7 +3,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
+using Wire = Zorvane.Backend;
 
 namespace Zorvane.Backend.Client;
 
@@ -35,84 +36,64 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
     public void Dispose() => m_http.Dispose();
 
     public Task<BackendSession> AuthenticateDeviceAsync(string id, string? username, bool create, IReadOnlyDictionary<string, string> variables) =>
-        SessionAsync("auth/device", new JsonObject
-        {
-            ["id"] = id,
-            ["create"] = create,
-            ["username"] = username,
-            ["vars"] = Variables(variables),
-        });
+        SessionAsync("auth/device", Json(new DeviceAuthRequest { Id = id, Create = create, Username = username, Vars = variables }, WireJson.Default.DeviceAuthRequest));
 
     public Task<BackendSession> AuthenticateEmailAsync(string email, string password, string? username, bool create, IReadOnlyDictionary<string, string> variables) =>
-        SessionAsync("auth/email", new JsonObject
-        {
-            ["email"] = email,
-            ["password"] = password,
-            ["create"] = create,
-            ["username"] = username,
-            ["vars"] = Variables(variables),
-        });
+        SessionAsync("auth/email", Json(new EmailAuthRequest { Email = email, Password = password, Create = create, Username = username, Vars = variables }, WireJson.Default.EmailAuthRequest));
 
     public async Task LinkDeviceAsync(BackendSession session, string id) =>
-        await SendAsync(HttpMethod.Post, "account/link-device", new JsonObject { ["id"] = id }, session).ConfigureAwait(false);
+        await SendAsync(HttpMethod.Post, "account/link-device", Json(new LinkDeviceRequest { Id = id }, WireJson.Default.LinkDeviceRequest),
+            WireJson.Default.EmptyAnswer, session).ConfigureAwait(false);
 
     public Task<BackendSession> SessionRefreshAsync(BackendSession session) =>
-        SessionAsync("auth/refresh", new JsonObject { ["refresh_token"] = session.RefreshToken, ["vars"] = null });
+        SessionAsync("auth/refresh", Json(new RefreshRequest { RefreshToken = session.RefreshToken, Vars = null }, WireJson.Default.RefreshRequest));
 
     public async Task<BackendAccount> GetAccountAsync(BackendSession session)
     {
-        var answer = await SendAsync(HttpMethod.Get, "account", null, session).ConfigureAwait(false);
-        var user = answer["user"] as JsonObject ?? throw Malformed();
-        return new BackendAccount { User = User(user), Wallet = Text(answer, "wallet", "{}") };
+        var answer = await SendAsync(HttpMethod.Get, "account", null, WireJson.Default.AccountAnswer, session).ConfigureAwait(false);
+        var user = answer.User;
+        return new BackendAccount
+        {
+            User = new BackendUser { Id = user.Id, Username = user.Username, DisplayName = user.DisplayName, AvatarUrl = user.AvatarUrl },
+            Wallet = answer.Wallet,
+        };
     }
 
     public async Task UpdateAccountAsync(BackendSession session, string? username, string? displayName, string? avatarUrl, string langTag, string location, string timezone) =>
-        await SendAsync(HttpMethod.Put, "account", new JsonObject
+        await SendAsync(HttpMethod.Put, "account", Json(new AccountUpdateRequest
         {
-            ["username"] = username ?? "",
-            ["display_name"] = displayName ?? "",
-            ["avatar_url"] = avatarUrl ?? "",
-            ["lang_tag"] = langTag,
-            ["location"] = location,
-            ["timezone"] = timezone,
-        }, session).ConfigureAwait(false);
+            Username = username ?? "",
+            DisplayName = displayName ?? "",
+            AvatarUrl = avatarUrl ?? "",
+            LangTag = langTag,
+            Location = location,
+            Timezone = timezone,
+        }, WireJson.Default.AccountUpdateRequest), WireJson.Default.EmptyAnswer, session).ConfigureAwait(false);
 
     public async Task<string> RpcAsync(BackendSession session, string id, string payload, string? operationId = null)
     {
-        var body = new JsonObject { ["payload"] = payload };
-        if (operationId is not null)
-            body["operation_id"] = operationId;
-        var answer = await SendAsync(HttpMethod.Post, "rpc/" + Uri.EscapeDataString(id), body, session).ConfigureAwait(false);
-        return Text(answer, "payload", "");
+        var answer = await SendAsync(HttpMethod.Post, "rpc/" + Uri.EscapeDataString(id),
+            Json(new RpcPayload { Payload = payload, OperationId = operationId }, WireJson.Default.RpcPayload), WireJson.Default.RpcPayload, session).ConfigureAwait(false);
+        return answer.Payload;
     }
 
     public async Task<IReadOnlyList<StorageAck>> WriteStorageObjectsAsync(BackendSession session, IReadOnlyList<StorageWrite> objects)
     {
-        var list = new JsonArray();
-        foreach (var o in objects)
+        var request = new StorageWriteRequest
         {
-            var item = new JsonObject { ["collection"] = o.Collection, ["key"] = o.Key, ["value"] = o.Value };
-            if (o.Version is not null)
-                item["version"] = o.Version;
-            list.Add(item);
-        }
-        var answer = await SendAsync(HttpMethod.Post, "storage/write", new JsonObject { ["objects"] = list }, session).ConfigureAwait(false);
-        return [.. Objects(answer, "acks").Select(a => new StorageAck
-        {
-            Collection = Text(a, "collection"),
-            Key = Text(a, "key"),
-            Version = Text(a, "version"),
-            UserId = Text(a, "user_id"),
-        })];
+            Objects = [.. objects.Select(o => new Wire.StorageWrite { Collection = o.Collection, Key = o.Key, Value = o.Value, Version = o.Version })],
+        };
+        var answer = await SendAsync(HttpMethod.Post, "storage/write", Json(request, WireJson.Default.StorageWriteRequest),
+            WireJson.Default.StorageWriteAnswer, session).ConfigureAwait(false);
+        return [.. answer.Acks.Select(a => new StorageAck { Collection = a.Collection, Key = a.Key, Version = a.Version, UserId = a.UserId })];
     }
 
     public async Task<IReadOnlyList<StorageObject>> ReadStorageObjectsAsync(BackendSession session, IReadOnlyList<StorageId> ids)
     {
-        var list = new JsonArray();
-        foreach (var id in ids)
-            list.Add(new JsonObject { ["collection"] = id.Collection, ["key"] = id.Key, ["user_id"] = id.UserId });
-        var answer = await SendAsync(HttpMethod.Post, "storage/read", new JsonObject { ["ids"] = list }, session).ConfigureAwait(false);
-        return [.. Objects(answer, "objects").Select(StorageObjectOf)];
+        var request = new StorageReadRequest { Ids = [.. ids.Select(id => new StorageObjectId { Collection = id.Collection, Key = id.Key, UserId = id.UserId })] };
+        var answer = await SendAsync(HttpMethod.Post, "storage/read", Json(request, WireJson.Default.StorageReadRequest),
+            WireJson.Default.StorageObjectList, session).ConfigureAwait(false);
+        return [.. answer.Objects.Select(StorageObjectOf)];
     }
 
     public async Task<StorageObjectList> ListStorageObjectsAsync(BackendSession session, string collection, string userId, int limit, string? cursor)
@@ -121,27 +102,28 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
                    "?user_id=" + Uri.EscapeDataString(userId) +
                    "&limit=" + limit.ToString(CultureInfo.InvariantCulture) +
                    "&cursor=" + Uri.EscapeDataString(cursor ?? "");
-        var answer = await SendAsync(HttpMethod.Get, path, null, session).ConfigureAwait(false);
-        return new StorageObjectList { Objects = [.. Objects(answer, "objects").Select(StorageObjectOf)], Cursor = Text(answer, "cursor") };
+        var answer = await SendAsync(HttpMethod.Get, path, null, WireJson.Default.StorageObjectList, session).ConfigureAwait(false);
+        return new StorageObjectList { Objects = [.. answer.Objects.Select(StorageObjectOf)], Cursor = answer.Cursor };
     }
 
     public async Task<LeaderboardRecordList> ListLeaderboardRecordsAsync(BackendSession session, string leaderboardId, int limit)
     {
         var path = "leaderboards/" + Uri.EscapeDataString(leaderboardId) + "/records?limit=" + limit.ToString(CultureInfo.InvariantCulture);
-        return Records(await SendAsync(HttpMethod.Get, path, null, session).ConfigureAwait(false));
+        return Records(await SendAsync(HttpMethod.Get, path, null, WireJson.Default.LeaderboardRecordList, session).ConfigureAwait(false));
     }
 
     public async Task<LeaderboardRecordList> ListLeaderboardRecordsAroundOwnerAsync(BackendSession session, string leaderboardId, string ownerId, int limit)
     {
         var path = "leaderboards/" + Uri.EscapeDataString(leaderboardId) + "/around/" + Uri.EscapeDataString(ownerId) +
                    "?limit=" + limit.ToString(CultureInfo.InvariantCulture);
-        return Records(await SendAsync(HttpMethod.Get, path, null, session).ConfigureAwait(false));
+        return Records(await SendAsync(HttpMethod.Get, path, null, WireJson.Default.LeaderboardRecordList, session).ConfigureAwait(false));
     }
 
     public async Task<LeaderboardRecord> WriteLeaderboardRecordAsync(BackendSession session, string leaderboardId, long score, long subscore)
     {
         var answer = await SendAsync(HttpMethod.Post, "leaderboards/" + Uri.EscapeDataString(leaderboardId) + "/records",
-            new JsonObject { ["score"] = score, ["subscore"] = subscore }, session).ConfigureAwait(false);
+            Json(new LeaderboardWriteRequest { Score = score, Subscore = subscore }, WireJson.Default.LeaderboardWriteRequest),
+            WireJson.Default.LeaderboardRecord, session).ConfigureAwait(false);
         return Record(answer);
     }
 
@@ -149,19 +131,17 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
     {
         if (ids.Count == 0)
             return [];
-        var list = new JsonArray();
-        foreach (var id in ids)
-            list.Add(id);
-        var answer = await SendAsync(HttpMethod.Post, "users", new JsonObject { ["ids"] = list }, session).ConfigureAwait(false);
-        return [.. Objects(answer, "users").Select(User)];
+        var answer = await SendAsync(HttpMethod.Post, "users", Json(new UsersRequest { Ids = ids }, WireJson.Default.UsersRequest),
+            WireJson.Default.UserList, session).ConfigureAwait(false);
+        return [.. answer.Users.Select(u => new BackendUser { Id = u.Id, Username = u.Username, DisplayName = u.DisplayName })];
     }
 
-    private async Task<BackendSession> SessionAsync(string path, JsonObject body)
+    private async Task<BackendSession> SessionAsync(string path, HttpContent body)
     {
-        var answer = await SendAsync(HttpMethod.Post, path, body, null).ConfigureAwait(false);
+        var answer = await SendAsync(HttpMethod.Post, path, body, WireJson.Default.SessionAnswer, null).ConfigureAwait(false);
         try
         {
-            return BackendSession.Restore(Text(answer, "token"), Text(answer, "refresh_token"));
+            return BackendSession.Restore(answer.Token, answer.RefreshToken);
         }
         catch (FormatException)
         {
@@ -169,15 +149,18 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
         }
     }
 
-    private async Task<JsonObject> SendAsync(HttpMethod method, string path, JsonObject? body, BackendSession? session)
+    private static StringContent Json<T>(T body, JsonTypeInfo<T> type) =>
+        new(JsonSerializer.Serialize(body, type), Encoding.UTF8, "application/json");
+
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, HttpContent? body, JsonTypeInfo<T> answerType, BackendSession? session)
+        where T : class
     {
         using var request = new HttpRequestMessage(method, path);
         if (session is null)
-            request.Headers.Add("X-Client-Key", m_serverKey);
+            request.Headers.Add(WireHeaders.ClientKey, m_serverKey);
         else
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.Token);
-        if (body is not null)
-            request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        request.Content = body;
 
         HttpResponseMessage response;
         try
@@ -204,72 +187,48 @@ public sealed class HttpBackendClient : IBackendClient, IDisposable
             {
                 throw new BackendError(null, "The backend's answer was cut off", e);
             }
-            JsonObject? json = null;
-            try
-            {
-                json = text.Length == 0 ? new JsonObject() : JsonNode.Parse(text) as JsonObject;
-            }
-            catch (JsonException)
-            {
-            }
             if (!response.IsSuccessStatusCode)
-                throw ErrorOf(response.StatusCode, json);
-            return json ?? throw Malformed();
+                throw ErrorOf(response.StatusCode, Read(text, WireJson.Default.ErrorAnswer));
+            return Read(text, answerType) ?? throw Malformed();
         }
     }
 
-    private static BackendError ErrorOf(HttpStatusCode status, JsonObject? body)
+    /// <summary>An answer in its wire type; null when it is not one. An empty body is an empty object.</summary>
+    private static T? Read<T>(string text, JsonTypeInfo<T> type) where T : class
     {
-        int? code = body?["code"] is JsonValue v && v.TryGetValue<int>(out var c) ? c : null;
-        code ??= status == HttpStatusCode.Unauthorized ? 16 : 2;
-        var message = body?["message"] is JsonValue m && m.TryGetValue<string>(out var s) ? s : "HTTP " + ((int)status).ToString(CultureInfo.InvariantCulture);
-        return new BackendError(code, message);
+        try
+        {
+            return JsonSerializer.Deserialize(text.Length == 0 ? "{}" : text, type);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
-    private static BackendError Malformed() => new(13, "The backend's answer is malformed");
+    private static BackendError ErrorOf(HttpStatusCode status, ErrorAnswer? body) => body is null
+        ? new BackendError((int)ErrorStatus.CodeOf((int)status), "HTTP " + ((int)status).ToString(CultureInfo.InvariantCulture))
+        : new BackendError(body.Code, body.Message);
 
-    private static JsonObject Variables(IReadOnlyDictionary<string, string> variables)
+    private static BackendError Malformed() => new((int)ErrorCode.INTERNAL, "The backend's answer is malformed");
+
+    private static StorageObject StorageObjectOf(Wire.StorageObject o) => new()
     {
-        var vars = new JsonObject();
-        foreach (var (key, value) in variables)
-            vars[key] = value;
-        return vars;
-    }
-
-    private static string Text(JsonNode? node, string name, string fallback = "") =>
-        node?[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : fallback;
-
-    private static long Number(JsonNode? node, string name) =>
-        node?[name] is JsonValue v && v.TryGetValue<long>(out var n) ? n : 0;
-
-    private static IEnumerable<JsonObject> Objects(JsonObject answer, string name) =>
-        answer[name] is JsonArray array ? array.OfType<JsonObject>() : [];
-
-    private static StorageObject StorageObjectOf(JsonObject o) => new()
-    {
-        Collection = Text(o, "collection"),
-        Key = Text(o, "key"),
-        UserId = Text(o, "user_id"),
-        Value = Text(o, "value"),
-        Version = Text(o, "version"),
+        Collection = o.Collection,
+        Key = o.Key,
+        UserId = o.UserId,
+        Value = o.Value,
+        Version = o.Version,
     };
 
-    private static BackendUser User(JsonObject u) => new()
-    {
-        Id = Text(u, "id"),
-        Username = Text(u, "username"),
-        DisplayName = Text(u, "display_name"),
-        AvatarUrl = Text(u, "avatar_url"),
-    };
+    private static LeaderboardRecordList Records(Wire.LeaderboardRecordList answer) => new() { Records = [.. answer.Records.Select(Record)] };
 
-    private static LeaderboardRecordList Records(JsonObject answer) => new() { Records = [.. Objects(answer, "records").Select(Record)] };
-
-    private static LeaderboardRecord Record(JsonObject r) => new()
+    private static LeaderboardRecord Record(Wire.LeaderboardRecord r) => new()
     {
-        OwnerId = Text(r, "owner_id"),
-        Username = Text(r, "username"),
-        Score = Number(r, "score"),
-        Subscore = Number(r, "subscore"),
-        Rank = Number(r, "rank"),
+        OwnerId = r.OwnerId,
+        Username = r.Username,
+        Score = r.Score,
+        Subscore = r.Subscore,
+        Rank = r.Rank,
     };
 }

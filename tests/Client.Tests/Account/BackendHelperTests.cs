@@ -347,3 +347,45 @@ public sealed class HttpBackendClientTests
         Assert.Equal("Default Message", BackendHelper.GetBackendException(new AggregateException(new InvalidOperationException())).Message);
     }
 }
+
+public sealed class HttpBackendClientBodyTests
+{
+    private sealed class Recorder : HttpMessageHandler
+    {
+        public string Body { get; private set; } = "";
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Body = request.RequestUri!.AbsolutePath + " " + await request.Content!.ReadAsStringAsync(cancellationToken);
+            return new HttpResponseMessage(HttpStatusCode.Conflict) { Content = new StringContent("{\"code\":9,\"message\":\"m\"}") };
+        }
+    }
+
+    public static TheoryData<string, string> Calls => new()
+    {
+        { "email", "/auth/email {\"email\":\"e@x\",\"password\":\"pw\",\"create\":true,\"username\":null,\"vars\":{\"gcv\":\"13\"}}" },
+        { "link", "/account/link-device {\"id\":\"device-2\"}" },
+        { "write", "/storage/write {\"objects\":[{\"collection\":\"c\",\"key\":\"k\",\"value\":\"{}\"},{\"collection\":\"c\",\"key\":\"n\",\"value\":\"{}\",\"version\":\"*\"}]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Calls))]
+    public async Task Requests_carry_the_wire_body(string call, string expected)
+    {
+        var recorder = new Recorder();
+        using var client = new HttpBackendClient(new Uri("http://127.0.0.1:1"), "key", null, recorder);
+        var session = FakeBackendClient.Session("u", TimeSpan.FromDays(1));
+        Task send = call switch
+        {
+            "email" => client.AuthenticateEmailAsync("e@x", "pw", null, true, new Dictionary<string, string> { ["gcv"] = "13" }),
+            "link" => client.LinkDeviceAsync(session, "device-2"),
+            _ => client.WriteStorageObjectsAsync(session,
+                [new StorageWrite { Collection = "c", Key = "k", Value = "{}" }, new StorageWrite { Collection = "c", Key = "n", Value = "{}", Version = "*" }]),
+        };
+
+        var error = await Assert.ThrowsAsync<BackendError>(() => send);
+
+        Assert.Equal(expected, recorder.Body);
+        Assert.Equal(9, error.StatusCode);
+    }
+}

@@ -19,6 +19,7 @@ public static class JoinLoad
 {
     private const int Clients = 400;
     private const int Rounds = 5;
+    private const double PumpSeconds = 60;
 
     public static void Run()
     {
@@ -48,12 +49,12 @@ public static class JoinLoad
                 hosts.Add(host);
                 directory = host.Services.GetRequiredService<IRoomDirectory>();
             }
-            servers.Add(RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new RelayLoad.AcceptAll(), directory: directory));
+            servers.Add(RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new BenchClients.AcceptAll(), directory: directory));
         }
-        var clients = Enumerable.Range(0, Clients).Select(i => Connect(servers[i % servers.Count].EndPoint.Port, "j" + i.ToString(CultureInfo.InvariantCulture))).ToList();
+        var clients = Enumerable.Range(0, Clients).Select(i => BenchClients.Connect(servers[i % servers.Count].EndPoint.Port, "j" + i.ToString(CultureInfo.InvariantCulture))).ToList();
         try
         {
-            Pump(clients, () => clients.All(c => c.State == RoomClientState.ConnectedToMaster));
+            BenchClients.Pump(clients, () => clients.All(c => c.State == RoomClientState.ConnectedToMaster), PumpSeconds);
             var expected = new Dictionary<string, object?> { ["GAME_RULES_ID"] = 9 };
             var options = new RoomOptions { MaxPlayers = 4 };
             options.CustomRoomProperties["GAME_RULES_ID"] = 9;
@@ -66,7 +67,7 @@ public static class JoinLoad
                 var joined = new double[Clients];
                 foreach (var client in clients)
                     client.JoinRandomOrCreateRoom(expected, options);
-                Pump(clients, () =>
+                BenchClients.Pump(clients, () =>
                 {
                     var now = clock.Elapsed.TotalMilliseconds;
                     var all = true;
@@ -77,13 +78,13 @@ public static class JoinLoad
                         all &= joined[i] > 0;
                     }
                     return all;
-                });
+                }, PumpSeconds);
                 joining += clock.Elapsed;
                 rooms += servers.Sum(s => s.RoomCount);
                 latencies.AddRange(joined);
                 foreach (var client in clients)
                     client.LeaveRoom();
-                Pump(clients, () => clients.All(c => c.State == RoomClientState.ConnectedToMaster));
+                BenchClients.Pump(clients, () => clients.All(c => c.State == RoomClientState.ConnectedToMaster), PumpSeconds);
             }
             latencies.Sort();
             var p99 = latencies[(int)Math.Ceiling(latencies.Count * 0.99) - 1];
@@ -101,33 +102,6 @@ public static class JoinLoad
                 host.StopAsync().GetAwaiter().GetResult();
                 host.Dispose();
             }
-        }
-    }
-
-    private static RoomClient Connect(int port, string device)
-    {
-        var client = new RoomClient();
-        client.Connect(new RoomConnectSettings
-        {
-            Host = "127.0.0.1",
-            Port = port,
-            AppVersion = "13",
-            Nickname = device,
-            Auth = new RoomAuthValues().Add("device_id", device).Add("session_token", "bench"),
-        });
-        return client;
-    }
-
-    private static void Pump(List<RoomClient> clients, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 60)
-                throw new TimeoutException("the room service did not answer");
-            foreach (var client in clients)
-                client.Service();
-            Thread.Sleep(1);
         }
     }
 

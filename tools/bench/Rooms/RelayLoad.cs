@@ -4,7 +4,6 @@ using System.Net;
 using Zorvane.Rooms;
 using Zorvane.Server.Rooms;
 using Zorvane.SimEngine.Session;
-using Zorvane.Simulation;
 
 namespace Zorvane.Bench.Rooms;
 
@@ -18,11 +17,12 @@ public static class RelayLoad
 {
     private const int Seats = 16;
     private const double Seconds = 10;
+    private const double PumpSeconds = 20;
 
     /// <summary>The child: serves until its standard input closes; answers each line with its CPU time in ms.</summary>
     public static void Serve()
     {
-        using var server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new AcceptAll());
+        using var server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new BenchClients.AcceptAll());
         Console.WriteLine(server.EndPoint.Port.ToString(CultureInfo.InvariantCulture));
         while (Console.ReadLine() is not null)
             Console.WriteLine(Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds.ToString(CultureInfo.InvariantCulture));
@@ -54,38 +54,14 @@ public static class RelayLoad
         {
             for (var room = 0; room < rooms; room++)
             {
-                var members = Enumerable.Range(0, Seats).Select(i => Connect(port, $"r{room}p{i}")).ToArray();
+                var members = Enumerable.Range(0, Seats).Select(i => BenchClients.Connect(port, $"r{room}p{i}")).ToArray();
                 clients.AddRange(members);
-                Pump(clients, () => members.All(c => c.State == RoomClientState.ConnectedToMaster));
-                members[0].CreateRoom("room" + room, new RoomOptions { MaxPlayers = Seats });
-                Pump(clients, () => members[0].InRoom);
-                foreach (var member in members.Skip(1))
-                    member.JoinRoom("room" + room);
-                Pump(clients, () => members.All(c => c.InRoom));
-                members[0].RaiseEvent(110, null);
-                var codec = new RelayCodec(RaceSchema.Schema.Commands, d => ((MatchPlayerData)d).ToBytes(), MatchPlayerData.FromBytes);
-                foreach (var member in members)
-                    member.StartSimulation(new byte[64], 1092, codec);
-                Pump(clients, () => members.All(c => c.Simulation is { IsStarted: true }));
+                BenchClients.Pump(clients, () => members.All(c => c.State == RoomClientState.ConnectedToMaster), PumpSeconds);
+                BenchClients.StartRelay(clients, members, "room" + room, 64, PumpSeconds);
             }
             var next = new int[clients.Count];
             Array.Fill(next, 1);
-            void Drive()
-            {
-                for (var i = 0; i < clients.Count; i++)
-                {
-                    var transport = clients[i].Simulation!;
-                    while (transport.TargetTick >= next[i])
-                    {
-                        transport.Send(new TickInput(transport.Seat, next[i], SimInput.FromBytes([(byte)next[i], 0, 0, 0, 0, 0, 0, 0, 0x20, 0x4E])));
-                        next[i]++;
-                    }
-                    clients[i].Service();
-                    while (transport.TryReceive(out _))
-                    {
-                    }
-                }
-            }
+            void Drive() => BenchClients.Drive(clients, next, tick => SimInput.FromBytes([(byte)tick, 0, 0, 0, 0, 0, 0, 0, 0x20, 0x4E]));
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < 2)
                 Drive();
@@ -112,38 +88,5 @@ public static class RelayLoad
     {
         child.StandardInput.WriteLine("cpu");
         return double.Parse(child.StandardOutput.ReadLine()!, CultureInfo.InvariantCulture);
-    }
-
-    private static RoomClient Connect(int port, string device)
-    {
-        var client = new RoomClient();
-        client.Connect(new RoomConnectSettings
-        {
-            Host = "127.0.0.1",
-            Port = port,
-            AppVersion = "13",
-            Nickname = device,
-            Auth = new RoomAuthValues().Add("device_id", device).Add("session_token", "bench"),
-        });
-        return client;
-    }
-
-    private static void Pump(List<RoomClient> clients, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 20)
-                throw new TimeoutException("the room service did not answer");
-            foreach (var client in clients)
-                client.Service();
-            Thread.Sleep(1);
-        }
-    }
-
-    internal sealed class AcceptAll : ISessionValidator
-    {
-        public ValueTask<string?> ValidateAsync(string deviceId, string sessionToken, CancellationToken cancellationToken) =>
-            ValueTask.FromResult<string?>(deviceId);
     }
 }

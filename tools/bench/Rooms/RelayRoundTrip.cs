@@ -4,7 +4,6 @@ using System.Net;
 using Zorvane.Rooms;
 using Zorvane.Server.Rooms;
 using Zorvane.SimEngine.Session;
-using Zorvane.Simulation;
 
 namespace Zorvane.Bench.Rooms;
 
@@ -16,20 +15,14 @@ namespace Zorvane.Bench.Rooms;
 /// </summary>
 public static class RelayRoundTrip
 {
+    private const double PumpSeconds = 10;
+
     public static void Run()
     {
-        using var server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new RelayLoad.AcceptAll());
-        var clients = new[] { Connect(server, "a"), Connect(server, "b") };
-        Pump(clients, () => clients.All(c => c.State == RoomClientState.ConnectedToMaster));
-        clients[0].CreateRoom("bench", new RoomOptions { MaxPlayers = 2 });
-        Pump(clients, () => clients[0].InRoom);
-        clients[1].JoinRoom("bench");
-        Pump(clients, () => clients[1].InRoom);
-        clients[0].RaiseEvent(110, null);
-        var codec = new RelayCodec(RaceSchema.Schema.Commands, d => ((MatchPlayerData)d).ToBytes(), MatchPlayerData.FromBytes);
-        foreach (var client in clients)
-            client.StartSimulation(new byte[16], 1092, codec);
-        Pump(clients, () => clients.All(c => c.Simulation is { IsStarted: true }));
+        using var server = RoomServer.Start(new IPEndPoint(IPAddress.Loopback, 0), new BenchClients.AcceptAll());
+        var clients = new[] { BenchClients.Connect(server.EndPoint.Port, "a"), BenchClients.Connect(server.EndPoint.Port, "b") };
+        BenchClients.Pump(clients, () => clients.All(c => c.State == RoomClientState.ConnectedToMaster), PumpSeconds);
+        BenchClients.StartRelay(clients, clients, "bench", 16, PumpSeconds);
 
         var clock = Stopwatch.StartNew();
         var sentAt = new Dictionary<int, double>();
@@ -45,21 +38,11 @@ public static class RelayRoundTrip
         var next = new[] { 1, 1 };
         while (clock.Elapsed.TotalSeconds < 10)
         {
-            for (var i = 0; i < clients.Length; i++)
+            BenchClients.Drive(clients, next, tick => SimInput.FromBytes([(byte)tick]), (i, tick) =>
             {
-                var transport = clients[i].Simulation!;
-                while (transport.TargetTick >= next[i])
-                {
-                    if (i == 0)
-                        sentAt[next[i]] = clock.Elapsed.TotalSeconds;
-                    transport.Send(new TickInput(transport.Seat, next[i], SimInput.FromBytes([(byte)next[i]])));
-                    next[i]++;
-                }
-                clients[i].Service();
-                while (transport.TryReceive(out _))
-                {
-                }
-            }
+                if (i == 0)
+                    sentAt[tick] = clock.Elapsed.TotalSeconds;
+            });
             Thread.Sleep(1);
         }
         latencies.Sort();
@@ -70,32 +53,5 @@ public static class RelayRoundTrip
             $"transport round trip: median {roundTrips[roundTrips.Count / 2]:F1} ms, 99th percentile {roundTrips[roundTrips.Count * 99 / 100]:F1} ms"));
         foreach (var client in clients)
             client.Dispose();
-    }
-
-    private static RoomClient Connect(RoomServer server, string device)
-    {
-        var client = new RoomClient();
-        client.Connect(new RoomConnectSettings
-        {
-            Host = "127.0.0.1",
-            Port = server.EndPoint.Port,
-            AppVersion = "13",
-            Nickname = device,
-            Auth = new RoomAuthValues().Add("device_id", device).Add("session_token", "bench"),
-        });
-        return client;
-    }
-
-    private static void Pump(RoomClient[] clients, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > 10)
-                throw new TimeoutException("the room service did not answer");
-            foreach (var client in clients)
-                client.Service();
-            Thread.Sleep(1);
-        }
     }
 }
