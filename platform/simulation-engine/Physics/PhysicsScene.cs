@@ -192,6 +192,14 @@ public ref struct PhysicsScene
         var geometry = Static;
         if (geometry.Nodes.Length == 0)
             return;
+        var column = geometry.Columns.ColumnOf(ray.Start, ray.End, out var outside);
+        if (outside)
+            return;
+        if (column >= 0)
+        {
+            RayColumn(ref ray, layerMask, geometry, column);
+            return;
+        }
         Span<int> stack = stackalloc int[64];
         var top = 0;
         stack[top++] = 0;
@@ -210,38 +218,53 @@ public ref struct PhysicsScene
             }
 
             for (var p = node.Start; p < node.Start + node.Count && !ray.Done; p++)
-            {
-                // The cheap bounds test first, then the collider's filters: both only reject.
-                var primitive = geometry.Primitives[p];
-                int collider;
-                bool got;
-                long t;
-                FixedVector3 n;
-                if (primitive >= 0)
-                {
-                    ref readonly var triangle = ref geometry.Triangles[primitive];
-                    if (!ray.MayHit(triangle))
-                        continue;
-                    collider = triangle.Collider;
-                    if (!Accepts(geometry.ColliderData[collider], layerMask))
-                        continue;
-                    got = RayTriangle(ray.Start, ray.Delta, triangle, out t, out n);
-                }
-                else
-                {
-                    ref readonly var box = ref geometry.Boxes[~primitive];
-                    if (!box.MayHit(ray.Start, ray.End))
-                        continue;
-                    collider = box.Collider;
-                    if (!Accepts(geometry.ColliderData[collider], layerMask))
-                        continue;
-                    got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
-                }
-
-                if (got)
-                    ray.Offer(t, n, EntityHandle.None, collider, geometry.ColliderData[collider].UserTag);
-            }
+                RayPrimitive(ref ray, layerMask, geometry, geometry.Primitives[p], inTree: true);
         }
+    }
+
+    /// <summary>
+    /// The primitives of one column in tree order. A box is tested only where the segment meets its bounds, as the
+    /// tree's nodes (which hold those bounds) would have it; a triangle's exact hit always lies in its bounds.
+    /// </summary>
+    private static void RayColumn(ref Ray ray, int layerMask, StaticGeometry geometry, int column)
+    {
+        var items = geometry.Columns.Items;
+        var end = geometry.Columns.Starts[column + 1];
+        for (var i = geometry.Columns.Starts[column]; i < end && !ray.Done; i++)
+            RayPrimitive(ref ray, layerMask, geometry, geometry.Primitives[items[i]], inTree: false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RayPrimitive(ref Ray ray, int layerMask, StaticGeometry geometry, int primitive, bool inTree)
+    {
+        // The cheap bounds test first, then the collider's filters: both only reject.
+        int collider;
+        bool got;
+        long t;
+        FixedVector3 n;
+        if (primitive >= 0)
+        {
+            ref readonly var triangle = ref geometry.Triangles[primitive];
+            if (!ray.MayHit(triangle))
+                return;
+            collider = triangle.Collider;
+            if (!Accepts(geometry.ColliderData[collider], layerMask))
+                return;
+            got = RayTriangle(ray.Start, ray.Delta, triangle, out t, out n);
+        }
+        else
+        {
+            ref readonly var box = ref geometry.Boxes[~primitive];
+            if (!box.MayHit(ray.Start, ray.End) || (!inTree && !box.Bounds.OverlapsSegment(ray.Segment)))
+                return;
+            collider = box.Collider;
+            if (!Accepts(geometry.ColliderData[collider], layerMask))
+                return;
+            got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
+        }
+
+        if (got)
+            ray.Offer(t, n, EntityHandle.None, collider, geometry.ColliderData[collider].UserTag);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
