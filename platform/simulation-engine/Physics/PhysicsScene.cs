@@ -145,26 +145,87 @@ public ref struct PhysicsScene
                 bits &= bits - 1;
                 if (i >= count)
                     return;
-                ref readonly var collider = ref Colliders[i];
-                if (collider.IsTrigger || !collider.Enabled || collider.Shape.Type == PhysicsShapeType.None || Versions[i] == 0
-                    || (layerMask & PhysicsLayers.Mask(collider.Layer)) == 0
-                    || (targets & (IsDynamic(i) ? QueryTargets.Dynamic : QueryTargets.Kinematic)) == 0)
+                if (!IsLineTarget(i, targets, layerMask))
                     continue;
-                if (!Reach(i).OverlapsSegmentBounds(ray.Start, ray.End) || !ShapeBounds(i).OverlapsSegment(ray.Start, ray.End))
-                    continue;
-                ref readonly var shape = ref collider.Shape;
-                var center = ShapeCenter(i);
-                var got = shape.Type == PhysicsShapeType.Sphere
-                    ? RaySphere(ray.Start, ray.Delta, center, shape.Radius, out var t, out var n)
-                    : RayBox(ray.Start, ray.Delta, center, Transforms[i].Rotation, shape.HalfExtents, out t, out n);
-                if (got)
-                {
-                    ray.Offer(t, n, EntityAt(i), -1, collider.UserTag);
-                    if (ray.Done)
-                        return;
-                }
+                RayEntity(ref ray, i);
+                if (ray.Done)
+                    return;
             }
         }
+    }
+
+    /// <summary>Whether a line query with these targets and layers looks at the entity's collider at all.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool IsLineTarget(int i, QueryTargets targets, int layerMask)
+    {
+        ref readonly var collider = ref Colliders[i];
+        return !collider.IsTrigger && collider.Enabled && collider.Shape.Type != PhysicsShapeType.None && Versions[i] != 0
+            && (layerMask & PhysicsLayers.Mask(collider.Layer)) != 0
+            && (targets & (IsDynamic(i) ? QueryTargets.Dynamic : QueryTargets.Kinematic)) != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void RayEntity(ref Ray ray, int i)
+    {
+        if (!Reach(i).OverlapsSegmentBounds(ray.Start, ray.End) || !ShapeBounds(i).OverlapsSegment(ray.Start, ray.End))
+            return;
+        ref readonly var collider = ref Colliders[i];
+        ref readonly var shape = ref collider.Shape;
+        var center = ShapeCenter(i);
+        var got = shape.Type == PhysicsShapeType.Sphere
+            ? RaySphere(ray.Start, ray.Delta, center, shape.Radius, out var t, out var n)
+            : RayBox(ray.Start, ray.Delta, center, Transforms[i].Rotation, shape.HalfExtents, out t, out n);
+        if (got)
+            ray.Offer(t, n, EntityAt(i), -1, collider.UserTag);
+    }
+
+    /// <summary>
+    /// Gathers the entity colliders that line queries with these targets and layers look at, in index order, for a
+    /// run of queries on a scene whose colliders, bodies' kinds and entities do not change in between (positions
+    /// may not change either: only forces and velocities).
+    /// </summary>
+    public readonly void CollectLineTargets(LineTargets set, QueryTargets targets = QueryTargets.StaticAndKinematic, int layerMask = PhysicsLayers.All)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        set.Reset(targets, layerMask);
+        var count = Versions.Length;
+        var words = System.Math.Min((count + 63) >> 6, System.Math.Min(HasCollider.Length, HasTransform.Length));
+        for (var word = 0; word < words; word++)
+        {
+            var bits = HasCollider[word] & HasTransform[word];
+            while (bits != 0)
+            {
+                var i = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i >= count)
+                    return;
+                if (IsLineTarget(i, targets, layerMask))
+                    set.Add(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="LineQuery(FixedVector3, FixedVector3, HitList, QueryTargets, int, LineQueryMode)"/> with the entity
+    /// colliders gathered by <see cref="CollectLineTargets"/>: the same hits, without a pass over every entity.
+    /// </summary>
+    public readonly bool LineQuery(FixedVector3 start, FixedVector3 end, HitList hits, LineTargets entities, LineQueryMode mode = LineQueryMode.Nearest)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        ArgumentNullException.ThrowIfNull(entities);
+        hits.Clear();
+        var ray = new Ray(start, end - start, mode, hits);
+        if ((entities.Targets & QueryTargets.Static) != 0)
+            RayStatic(ref ray, entities.LayerMask);
+        if (!ray.Done && (entities.Targets & QueryTargets.KinematicAndDynamic) != 0)
+        {
+            var indices = entities.Indices;
+            for (var k = 0; k < entities.Count && !ray.Done; k++)
+                RayEntity(ref ray, indices[k]);
+        }
+
+        ray.Finish();
+        return hits.Count > 0;
     }
 
     /// <summary>

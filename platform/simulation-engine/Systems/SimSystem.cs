@@ -40,8 +40,14 @@ public abstract class FilterSystem : SimSystem
     public sealed override void Update(SimulationFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        BeginUpdate(frame);
         foreach (var entity in frame.Filter(Filter))
             Update(frame, entity);
+    }
+
+    /// <summary>Runs once per tick before the entities (scratch that the whole pass shares).</summary>
+    protected virtual void BeginUpdate(SimulationFrame frame)
+    {
     }
 
     public abstract void Update(SimulationFrame frame, EntityHandle entity);
