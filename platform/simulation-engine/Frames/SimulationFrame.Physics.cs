@@ -45,6 +45,7 @@ public sealed partial class SimulationFrame
         {
             Gravity = m_engine.Gravity,
             DeltaTime = m_engine.TickLength,
+            Culled = CulledBits,
         };
     }
 

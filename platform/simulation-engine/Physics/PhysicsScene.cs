@@ -51,6 +51,9 @@ public ref struct PhysicsScene
     public FixedVector3 Gravity;
     public FixedPoint DeltaTime;
 
+    /// <summary>Bodies the step leaves alone this tick (a culled predicted frame); empty otherwise. Queries see them.</summary>
+    public ReadOnlySpan<ulong> Culled;
+
     public PhysicsScene(
         Span<FixedTransform3> transforms, ReadOnlySpan<ulong> hasTransform,
         Span<PhysicsBody> bodies, ReadOnlySpan<ulong> hasBody,
@@ -75,6 +78,9 @@ public ref struct PhysicsScene
     public readonly bool IsActiveCollider(int index) =>
         Versions[index] != 0 && Bit(HasCollider, index) && Bit(HasTransform, index)
         && Colliders[index].Enabled && Colliders[index].Shape.Type != PhysicsShapeType.None;
+
+    /// <summary>A body the step leaves alone this tick: culled, with a body (colliders without one stay).</summary>
+    public readonly bool IsCulledBody(int index) => Culled.Length > 0 && Bit(Culled, index) && Bit(HasBody, index);
 
     /// <summary>A body that the step integrates: present and not kinematic.</summary>
     public readonly bool IsDynamic(int index) => Bit(HasBody, index) && !Bodies[index].IsKinematic;

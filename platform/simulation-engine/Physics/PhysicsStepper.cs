@@ -63,7 +63,7 @@ public sealed class PhysicsStepper
             if (scene.Versions[i] == 0 || !PhysicsScene.Bit(scene.HasBody, i))
                 continue;
             ref var body = ref scene.Bodies[i];
-            if (body.IsKinematic || !PhysicsScene.Bit(scene.HasTransform, i))
+            if (body.IsKinematic || !PhysicsScene.Bit(scene.HasTransform, i) || scene.IsCulledBody(i))
             {
                 body.Force = default;
                 body.Torque = default;
@@ -104,7 +104,7 @@ public sealed class PhysicsStepper
         _activeCount = 0;
         for (var i = 0; i < scene.Capacity; i++)
         {
-            if (!scene.IsActiveCollider(i))
+            if (!scene.IsActiveCollider(i) || scene.IsCulledBody(i))
                 continue;
             if (_activeCount == _active.Length)
             {
