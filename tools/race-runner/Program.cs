@@ -88,10 +88,10 @@ static int Run(RunnerOptions options, RaceContent content)
                 firstWallTick = t;
             runner.Update(tickSeconds);
             times[t] = Stopwatch.GetTimestamp() - start;
-            slow.End(t, times[t]);
             if (session.VerifiedFrame.Global().State == GameState.Started)
                 racing.Add(times[t]);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            slow.End(t, times[t], bytes);
             allocated += bytes;
             if (t >= firstSecond && bytes > 0)
             {
