@@ -30,15 +30,23 @@ public sealed class SuspensionSystem : FilterSystem<FixedTransform3, PhysicsBody
         m_targets = new LineTargets(frame.EntityCapacity);
     }
 
+    /// <summary>Set while the tick's pass runs with <see cref="m_targets"/> gathered; a single racer stepped alone gathers its own.</summary>
+    private bool m_inPass;
+
     protected override void BeginUpdate(SimulationFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         frame.CollectLineTargets(m_targets);
+        m_inPass = true;
     }
+
+    protected override void EndUpdate(SimulationFrame frame) => m_inPass = false;
 
     public override void Update(SimulationFrame frame, EntityHandle entity, ref FixedTransform3 transform, ref PhysicsBody body, ref Suspension suspension)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        if (!m_inPass)
+            frame.CollectLineTargets(m_targets);
         var dt = frame.TickLength;
         var mass = body.Mass;
         var up = transform.Up;

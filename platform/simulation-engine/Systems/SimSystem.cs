@@ -41,12 +41,24 @@ public abstract class FilterSystem : SimSystem
     {
         ArgumentNullException.ThrowIfNull(frame);
         BeginUpdate(frame);
-        foreach (var entity in frame.Filter(Filter))
-            Update(frame, entity);
+        try
+        {
+            foreach (var entity in frame.Filter(Filter))
+                Update(frame, entity);
+        }
+        finally
+        {
+            EndUpdate(frame);
+        }
     }
 
     /// <summary>Runs once per tick before the entities (scratch that the whole pass shares).</summary>
     protected virtual void BeginUpdate(SimulationFrame frame)
+    {
+    }
+
+    /// <summary>Runs once per tick after the entities.</summary>
+    protected virtual void EndUpdate(SimulationFrame frame)
     {
     }
 
