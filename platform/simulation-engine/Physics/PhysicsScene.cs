@@ -345,13 +345,15 @@ public ref struct PhysicsScene
         long e1x = tri.B.X.Raw - tri.A.X.Raw, e1y = tri.B.Y.Raw - tri.A.Y.Raw, e1z = tri.B.Z.Raw - tri.A.Z.Raw;
         long e2x = tri.C.X.Raw - tri.A.X.Raw, e2y = tri.C.Y.Raw - tri.A.Y.Raw, e2z = tri.C.Z.Raw - tri.A.Z.Raw;
         long dx = delta.X.Raw, dy = delta.Y.Raw, dz = delta.Z.Raw;
+        long sx = start.X.Raw - tri.A.X.Raw, sy = start.Y.Raw - tri.A.Y.Raw, sz = start.Z.Raw - tri.A.Z.Raw;
+        if (Within(dx, dy, dz, SmallDelta) && Within(e1x, e1y, e1z, SmallEdge) && Within(e2x, e2y, e2z, SmallEdge) && Within(sx, sy, sz, SmallEdge))
+            return RayTriangleSmall(dx, dy, dz, e1x, e1y, e1z, e2x, e2y, e2z, sx, sy, sz, delta, tri, out t, out normal);
         var px = System.Math.BigMul(dy, e2z) - System.Math.BigMul(dz, e2y);
         var py = System.Math.BigMul(dz, e2x) - System.Math.BigMul(dx, e2z);
         var pz = System.Math.BigMul(dx, e2y) - System.Math.BigMul(dy, e2x);
         var det = Mul(e1x, px) + Mul(e1y, py) + Mul(e1z, pz);
         if (det == 0)
             return false;
-        long sx = start.X.Raw - tri.A.X.Raw, sy = start.Y.Raw - tri.A.Y.Raw, sz = start.Z.Raw - tri.A.Z.Raw;
         var u = Mul(sx, px) + Mul(sy, py) + Mul(sz, pz);
         var negative = det < 0;
         if (negative)
@@ -375,6 +377,64 @@ public ref struct PhysicsScene
         }
 
         if (v < 0 || u + v > det || tn < 0 || tn > det)
+            return false;
+        t = (long)((tn << FixedPoint.FractionalBits) / det);
+        normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
+        return true;
+    }
+
+    /// <summary>Segments shorter than this on every axis (2 m) may take <see cref="RayTriangleSmall"/>.</summary>
+    private const long SmallDelta = 1L << 17;
+
+    /// <summary>Triangles with edges, and starts within, shorter than this on every axis (32 m) may take <see cref="RayTriangleSmall"/>.</summary>
+    private const long SmallEdge = 1L << 21;
+
+    /// <summary>Whether a, b and c all lie strictly between -limit and limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Within(long a, long b, long c, long limit)
+    {
+        var span = (ulong)((2 * limit) - 1);
+        return (ulong)(a + (limit - 1)) < span && (ulong)(b + (limit - 1)) < span && (ulong)(c + (limit - 1)) < span;
+    }
+
+    /// <summary>
+    /// <see cref="RayTriangle"/> for a short segment near a small triangle: the same integers, which then fit in 64 bits
+    /// (every product below 2^62) up to the last one, taken in 128 bits as before.
+    /// </summary>
+    private static bool RayTriangleSmall(
+        long dx, long dy, long dz, long e1x, long e1y, long e1z, long e2x, long e2y, long e2z, long sx, long sy, long sz,
+        FixedVector3 delta, in StaticTriangle tri, out long t, out FixedVector3 normal)
+    {
+        t = 0;
+        normal = default;
+        var px = (dy * e2z) - (dz * e2y);
+        var py = (dz * e2x) - (dx * e2z);
+        var pz = (dx * e2y) - (dy * e2x);
+        var det = (e1x * px) + (e1y * py) + (e1z * pz);
+        if (det == 0)
+            return false;
+        var u = (sx * px) + (sy * py) + (sz * pz);
+        var negative = det < 0;
+        if (negative)
+        {
+            det = -det;
+            u = -u;
+        }
+
+        if (u < 0 || u > det)
+            return false;
+        var qx = (sy * e1z) - (sz * e1y);
+        var qy = (sz * e1x) - (sx * e1z);
+        var qz = (sx * e1y) - (sy * e1x);
+        var v = (dx * qx) + (dy * qy) + (dz * qz);
+        if (negative)
+            v = -v;
+        if (v < 0 || u + v > det)
+            return false;
+        var tn = System.Math.BigMul(e2x, qx) + System.Math.BigMul(e2y, qy) + System.Math.BigMul(e2z, qz);
+        if (negative)
+            tn = -tn;
+        if (tn < 0 || tn > det)
             return false;
         t = (long)((tn << FixedPoint.FractionalBits) / det);
         normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
