@@ -68,7 +68,12 @@ public class RaceSessionTests : RaceTest
         Assert.Equal([0], a.CurrencySeats);
         Assert.Equal([1], b.CurrencySeats);
         if (predictionRadius > 0)
+        {
             Assert.True(a.CulledUpdates > 100, $"{a.CulledUpdates} updates culled racers");
+            // Racers outside the area stand where the confirmed race has them, but for the few that came near the area
+            // or were pushed since the prediction started again.
+            Assert.True(a.StaleCulledRacers * 20 < a.CulledRacers, $"{a.StaleCulledRacers} of {a.CulledRacers} culled racers not where the verified frame has them");
+        }
         Assert.Equal(0, b.CulledUpdates);
     }
 
@@ -142,6 +147,11 @@ public class RaceSessionTests : RaceTest
         /// <summary>Updates after which the predicted frame had skipped racers outside the prediction area.</summary>
         public int CulledUpdates { get; private set; }
 
+        /// <summary>Racers skipped by the last predicted tick, over all updates, and those of them not where the verified frame has them.</summary>
+        public int CulledRacers { get; private set; }
+
+        public int StaleCulledRacers { get; private set; }
+
         private void Poll(PollInputCallback poll)
         {
             if (poll.Game != Runner.Session)
@@ -149,6 +159,13 @@ public class RaceSessionTests : RaceTest
             var predicted = Runner.Session.PredictedFrame;
             if (predicted.IsCulling && predicted.Racers().Any(predicted.IsCulled))
                 CulledUpdates++;
+            var verified = Runner.Session.VerifiedFrame;
+            foreach (var culled in predicted.Racers().Where(predicted.IsCulled).Where(verified.Exists))
+            {
+                CulledRacers++;
+                if (predicted.Get<FixedTransform3>(culled) != verified.Get<FixedTransform3>(culled))
+                    StaleCulledRacers++;
+            }
             if (m_predictionRadius.Raw > 0 && predicted.RacerOf(m_seat.Seat) is { IsValid: true } own)
                 Runner.Session.SetPredictionArea(predicted.Get<FixedTransform3>(own).Position, m_predictionRadius);
             var racer = Runner.Session.VerifiedFrame.RacerOf(m_seat.Seat);
