@@ -369,9 +369,16 @@ public partial struct Kart
     }
 
     /// <summary>Nearest static or kinematic hit on the line, triggers and dynamic bodies left out.</summary>
-    internal static bool ProbeNearest(SimulationFrame frame, FixedVector3 start, FixedVector3 end, HitList hits, out PhysicsHit hit)
+    internal static bool ProbeNearest(SimulationFrame frame, FixedVector3 start, FixedVector3 end, HitList hits, out PhysicsHit hit) =>
+        Nearest(frame.LineQuery(start, end, hits, QueryTargets.StaticAndKinematic, PhysicsLayers.All, LineQueryMode.Nearest), hits, out hit);
+
+    /// <summary><see cref="ProbeNearest(SimulationFrame, FixedVector3, FixedVector3, HitList, out PhysicsHit)"/> among the gathered entity colliders.</summary>
+    internal static bool ProbeNearest(SimulationFrame frame, FixedVector3 start, FixedVector3 end, HitList hits, LineTargets entities, out PhysicsHit hit) =>
+        Nearest(frame.LineQuery(start, end, hits, entities, LineQueryMode.Nearest), hits, out hit);
+
+    private static bool Nearest(bool any, HitList hits, out PhysicsHit hit)
     {
-        if (!frame.LineQuery(start, end, hits, QueryTargets.StaticAndKinematic, PhysicsLayers.All, LineQueryMode.Nearest) || hits.Count == 0)
+        if (!any || hits.Count == 0)
         {
             hit = default;
             return false;

@@ -18,9 +18,35 @@ public sealed class SuspensionSystem : FilterSystem<FixedTransform3, PhysicsBody
     /// <summary>Scratch list of the wheel probes; holds nothing between probes.</summary>
     private readonly HitList m_hits = new(1);
 
+    /// <summary>
+    /// The entity colliders the wheel probes can hit, gathered once per tick: the pass only adds forces, so no
+    /// collider, body kind or position changes between the probes.
+    /// </summary>
+    private LineTargets m_targets = new(0);
+
+    public override void OnInit(SimulationFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        m_targets = new LineTargets(frame.EntityCapacity);
+    }
+
+    /// <summary>Set while the tick's pass runs with <see cref="m_targets"/> gathered; a single racer stepped alone gathers its own.</summary>
+    private bool m_inPass;
+
+    protected override void BeginUpdate(SimulationFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        frame.CollectLineTargets(m_targets);
+        m_inPass = true;
+    }
+
+    protected override void EndUpdate(SimulationFrame frame) => m_inPass = false;
+
     public override void Update(SimulationFrame frame, EntityHandle entity, ref FixedTransform3 transform, ref PhysicsBody body, ref Suspension suspension)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        if (!m_inPass)
+            frame.CollectLineTargets(m_targets);
         var dt = frame.TickLength;
         var mass = body.Mass;
         var up = transform.Up;
@@ -28,7 +54,7 @@ public sealed class SuspensionSystem : FilterSystem<FixedTransform3, PhysicsBody
         {
             ref var wheel = ref suspension.Wheels[i];
             var point = transform.TransformPoint(wheel.Offset);
-            if (!Kart.ProbeNearest(frame, point, point + (transform.Down * wheel.Length), m_hits, out var hit))
+            if (!Kart.ProbeNearest(frame, point, point + (transform.Down * wheel.Length), m_hits, m_targets, out var hit))
             {
                 wheel.HitDistance = wheel.Length;
                 continue;

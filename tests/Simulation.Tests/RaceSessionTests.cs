@@ -30,12 +30,15 @@ public class RaceSessionTests : RaceTest
         Assert.True(synced.Resimulated > 8 * 1000);
     }
 
-    [Fact]
-    public void Two_sessions_over_a_slow_lossy_network_run_the_cup_alike_on_every_verified_tick()
+    /// <summary>With a radius, the first client culls its predicted frames to a small area round its racer; the other culls nothing.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void Two_sessions_over_a_slow_lossy_network_run_the_cup_alike_on_every_verified_tick(int predictionRadius)
     {
         var network = new InMemoryNetwork(delaySeconds: 0.1, jitterSeconds: 0.02, loss: 0.05, seed: 5);
         var bytes = Cup(seed: 11).ToBytes();
-        var peers = new[] { new Peer(bytes, network, seat: 0), new Peer(bytes, network, seat: 1) };
+        var peers = new[] { new Peer(bytes, network, seat: 0, predictionRadius), new Peer(bytes, network, seat: 1) };
         var tickSeconds = (double)RaceWorld.Settings.TickLength.Raw / FixedPoint.OneRaw;
 
         var updates = 0;
@@ -64,6 +67,14 @@ public class RaceSessionTests : RaceTest
         Assert.All([0, 1], seat => Assert.Contains((seat, 200), a.RacersAtStart));
         Assert.Equal([0], a.CurrencySeats);
         Assert.Equal([1], b.CurrencySeats);
+        if (predictionRadius > 0)
+        {
+            Assert.True(a.CulledUpdates > 100, $"{a.CulledUpdates} updates culled racers");
+            // Racers outside the area stand where the confirmed race has them, but for the few that came near the area
+            // or were pushed since the prediction started again.
+            Assert.True(a.StaleCulledRacers * 20 < a.CulledRacers, $"{a.StaleCulledRacers} of {a.CulledRacers} culled racers not where the verified frame has them");
+        }
+        Assert.Equal(0, b.CulledUpdates);
     }
 
     [Fact]
@@ -87,11 +98,13 @@ public class RaceSessionTests : RaceTest
     private sealed class Peer : ISubscriptionOwner
     {
         private readonly PlayerSlot m_seat;
+        private readonly FixedPoint m_predictionRadius;
         private bool m_ready;
 
-        public Peer(byte[] config, InMemoryNetwork network, int seat)
+        public Peer(byte[] config, InMemoryNetwork network, int seat, int predictionRadius = 0)
         {
             m_seat = PlayerSlot.FromSeat(seat);
+            m_predictionRadius = FixedPoint.FromInt(predictionRadius);
             var race = RaceSession.FromBytes(config, aiStrength: 1, RaceWorld.Settings, RaceWorld.Assets);
             Runner = race.Start(race.Parameters(SimGameMode.Multiplayer, playerCount: 2) with
             {
@@ -131,10 +144,30 @@ public class RaceSessionTests : RaceTest
 
         public bool IsAlive => Runner.IsRunning;
 
+        /// <summary>Updates after which the predicted frame had skipped racers outside the prediction area.</summary>
+        public int CulledUpdates { get; private set; }
+
+        /// <summary>Racers skipped by the last predicted tick, over all updates, and those of them not where the verified frame has them.</summary>
+        public int CulledRacers { get; private set; }
+
+        public int StaleCulledRacers { get; private set; }
+
         private void Poll(PollInputCallback poll)
         {
             if (poll.Game != Runner.Session)
                 return;
+            var predicted = Runner.Session.PredictedFrame;
+            if (predicted.IsCulling && predicted.Racers().Any(predicted.IsCulled))
+                CulledUpdates++;
+            var verified = Runner.Session.VerifiedFrame;
+            foreach (var culled in predicted.Racers().Where(predicted.IsCulled).Where(verified.Exists))
+            {
+                CulledRacers++;
+                if (predicted.Get<FixedTransform3>(culled) != verified.Get<FixedTransform3>(culled))
+                    StaleCulledRacers++;
+            }
+            if (m_predictionRadius.Raw > 0 && predicted.RacerOf(m_seat.Seat) is { IsValid: true } own)
+                Runner.Session.SetPredictionArea(predicted.Get<FixedTransform3>(own).Position, m_predictionRadius);
             var racer = Runner.Session.VerifiedFrame.RacerOf(m_seat.Seat);
             if (!m_ready && racer.IsValid)
                 m_ready = Runner.Session.SendCommand(m_seat, new PlayerReadyCommand { CallingEntity = racer });

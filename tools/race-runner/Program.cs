@@ -73,6 +73,7 @@ static int Run(RunnerOptions options, RaceContent content)
     var firstSecond = (int)(Zorvane.SimEngine.Math.FixedPoint.One.Raw / content.Settings.TickLength.Raw);
     var report = new CupReport();
     var frameCost = new FrameCost(session.VerifiedFrame);
+    var slow = new SlowTicks(firstSecond);
     var speeds = options.SpeedTable ? new SpeedTable(session.VerifiedFrame.TickLength, options.Seat) : null;
     try
     {
@@ -80,6 +81,7 @@ static int Run(RunnerOptions options, RaceContent content)
         {
             if (t == firstSecond)
                 collectionsAtFirstSecond = GC.CollectionCount(0);
+            slow.Begin();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             if (firstWallTick < 0 && start - wallStart >= Stopwatch.Frequency)
@@ -89,6 +91,7 @@ static int Run(RunnerOptions options, RaceContent content)
             if (session.VerifiedFrame.Global().State == GameState.Started)
                 racing.Add(times[t]);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            slow.End(t, times[t], bytes);
             allocated += bytes;
             if (t >= firstSecond && bytes > 0)
             {
@@ -124,6 +127,7 @@ static int Run(RunnerOptions options, RaceContent content)
         $"alloc-bytes-after-first-second={allocatedAfterFirstSecond} allocating-ticks-after-first-second={allocatingTicks} gcs-after-first-second={GC.CollectionCount(0) - collectionsAtFirstSecond} races={report.Races} not-finished={report.NotFinished}"));
     Console.WriteLine("alloc-bytes-after-first-second-by-state=" + string.Join(',', Enum.GetValues<GameState>()
         .Where(s => allocatedByState[(int)s] > 0).Select(s => string.Create(CultureInfo.InvariantCulture, $"{s}:{allocatedByState[(int)s]}"))));
+    Console.WriteLine(slow.Report());
     Console.WriteLine(frameCost.Report());
     if (options.SyncTest > 0)
     {

@@ -20,8 +20,17 @@ public sealed class EventBuffer
         m_registry = registry;
         m_pools = new Stack<SimEvent>[registry.Count];
         for (var i = 0; i < m_pools.Length; i++)
-            m_pools[i] = new Stack<SimEvent>(4);
+        {
+            // Filled and looked up front, so that the first event of a kind in a race allocates nothing.
+            m_pools[i] = new Stack<SimEvent>(PooledPerKind);
+            for (var n = 0; n < PooledPerKind; n++)
+                m_pools[i].Push(registry.Create(i));
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(EventKind<>).MakeGenericType(registry.GetEventType(i)).TypeHandle);
+        }
     }
+
+    /// <summary>Events of each kind made with the buffer.</summary>
+    public const int PooledPerKind = 4;
 
     public IReadOnlyList<SimEvent> Raised => m_raised;
 

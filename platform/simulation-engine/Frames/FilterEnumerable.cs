@@ -17,7 +17,7 @@ public readonly ref struct FilterEnumerable
 
 /// <summary>
 /// Walks the presence bit sets word by word. Each step re-reads the live bits above the last entity
-/// visited, so components removed during the walk are respected.
+/// visited, so components removed during the walk are respected. Entities culled for this tick are skipped.
 /// </summary>
 public ref struct FilterEnumerator
 {
@@ -40,6 +40,7 @@ public ref struct FilterEnumerator
         var entities = m_frame.Entities;
         var required = m_filter.Required;
         var excluded = m_filter.Excluded;
+        var culled = m_frame.CulledBits;
         while (m_next < entities.HighWater)
         {
             var word = m_next >> 6;
@@ -55,6 +56,8 @@ public ref struct FilterEnumerator
                 if (pool is not null)
                     bits &= ~pool.Present[word];
             }
+            if (culled.Length > word)
+                bits &= ~culled[word];
             while (bits != 0)
             {
                 var index = (word << 6) + EntityTable.NextSetBit(bits);

@@ -45,6 +45,7 @@ public sealed partial class SimulationFrame
         {
             Gravity = m_engine.Gravity,
             DeltaTime = m_engine.TickLength,
+            Culled = CulledBits,
         };
     }
 
@@ -80,6 +81,17 @@ public sealed partial class SimulationFrame
         QueryTargets targets = QueryTargets.StaticAndKinematic, int layerMask = PhysicsLayers.All,
         LineQueryMode mode = LineQueryMode.Nearest) =>
         GetPhysicsScene().LineQuery(start, end, hits, targets, layerMask, mode);
+
+    /// <summary>
+    /// Gathers into <paramref name="set"/> the entity colliders that line queries with these targets and layers look
+    /// at, for a run of queries during which no entity, collider, body kind or position changes.
+    /// </summary>
+    public void CollectLineTargets(LineTargets set, QueryTargets targets = QueryTargets.StaticAndKinematic, int layerMask = PhysicsLayers.All) =>
+        GetPhysicsScene().CollectLineTargets(set, targets, layerMask);
+
+    /// <summary>A line query that looks only at the entity colliders of <paramref name="entities"/> (see <see cref="CollectLineTargets"/>).</summary>
+    public bool LineQuery(FixedVector3 start, FixedVector3 end, HitList hits, LineTargets entities, LineQueryMode mode = LineQueryMode.Nearest) =>
+        GetPhysicsScene().LineQuery(start, end, hits, entities, mode);
 
     /// <summary>
     /// Entity colliders (triggers too) overlapping a sphere, in entity index order, into <paramref name="hits"/>

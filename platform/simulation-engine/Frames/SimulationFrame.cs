@@ -180,6 +180,7 @@ public sealed partial class SimulationFrame
                 pool.Clear(index);
         }
         m_entities.Release(index);
+        Unculled(index);
     }
 
     /// <summary>Creates the entities of <paramref name="map"/> as map entities; returns them in map order.</summary>

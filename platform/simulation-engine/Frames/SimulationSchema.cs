@@ -28,6 +28,9 @@ public sealed class SimulationSchema
         Blocks = [.. builder.BlockList];
         Commands = new CommandRegistry(builder.CommandList);
         Events = new EventRegistry(builder.EventList);
+        var seen = new HashSet<Type>();
+        foreach (var type in Components.Select(c => c.Type).Concat(Blocks.Select(b => b.Type)).Append(Globals?.Type).OfType<Type>())
+            ValueLayout.PrepareLists(type, seen);
     }
 
     public CommandRegistry Commands { get; }

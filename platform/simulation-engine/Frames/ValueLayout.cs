@@ -49,6 +49,25 @@ internal sealed class SelfWriter<T> : IValueWriter<T>
 
 internal static class ValueLayout
 {
+    /// <summary>
+    /// Works out the layout of the element type of every frame list that <paramref name="type"/> holds, so that the
+    /// first list of a kind allocated during a race does not reflect over its type then.
+    /// </summary>
+    public static void PrepareLists(Type type, HashSet<Type> seen)
+    {
+        if (type.IsPrimitive || type.IsEnum || type.IsPointer || !type.IsValueType || !seen.Add(type))
+            return;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(FrameList<>))
+        {
+            var element = type.GetGenericArguments()[0];
+            RuntimeHelpers.RunClassConstructor(typeof(ValueLayout<>).MakeGenericType(element).TypeHandle);
+            PrepareLists(element, seen);
+            return;
+        }
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            PrepareLists(field.FieldType, seen);
+    }
+
     public static bool HoldsList(Type type)
     {
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(FrameList<>))

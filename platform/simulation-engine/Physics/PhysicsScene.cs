@@ -51,6 +51,9 @@ public ref struct PhysicsScene
     public FixedVector3 Gravity;
     public FixedPoint DeltaTime;
 
+    /// <summary>Bodies the step leaves alone this tick (a culled predicted frame); empty otherwise. Queries see them.</summary>
+    public ReadOnlySpan<ulong> Culled;
+
     public PhysicsScene(
         Span<FixedTransform3> transforms, ReadOnlySpan<ulong> hasTransform,
         Span<PhysicsBody> bodies, ReadOnlySpan<ulong> hasBody,
@@ -75,6 +78,9 @@ public ref struct PhysicsScene
     public readonly bool IsActiveCollider(int index) =>
         Versions[index] != 0 && Bit(HasCollider, index) && Bit(HasTransform, index)
         && Colliders[index].Enabled && Colliders[index].Shape.Type != PhysicsShapeType.None;
+
+    /// <summary>A body the step leaves alone this tick: culled, with a body (colliders without one stay).</summary>
+    public readonly bool IsCulledBody(int index) => Culled.Length > 0 && Bit(Culled, index) && Bit(HasBody, index);
 
     /// <summary>A body that the step integrates: present and not kinematic.</summary>
     public readonly bool IsDynamic(int index) => Bit(HasBody, index) && !Bodies[index].IsKinematic;
@@ -145,26 +151,87 @@ public ref struct PhysicsScene
                 bits &= bits - 1;
                 if (i >= count)
                     return;
-                ref readonly var collider = ref Colliders[i];
-                if (collider.IsTrigger || !collider.Enabled || collider.Shape.Type == PhysicsShapeType.None || Versions[i] == 0
-                    || (layerMask & PhysicsLayers.Mask(collider.Layer)) == 0
-                    || (targets & (IsDynamic(i) ? QueryTargets.Dynamic : QueryTargets.Kinematic)) == 0)
+                if (!IsLineTarget(i, targets, layerMask))
                     continue;
-                if (!Reach(i).OverlapsSegmentBounds(ray.Start, ray.End) || !ShapeBounds(i).OverlapsSegment(ray.Start, ray.End))
-                    continue;
-                ref readonly var shape = ref collider.Shape;
-                var center = ShapeCenter(i);
-                var got = shape.Type == PhysicsShapeType.Sphere
-                    ? RaySphere(ray.Start, ray.Delta, center, shape.Radius, out var t, out var n)
-                    : RayBox(ray.Start, ray.Delta, center, Transforms[i].Rotation, shape.HalfExtents, out t, out n);
-                if (got)
-                {
-                    ray.Offer(t, n, EntityAt(i), -1, collider.UserTag);
-                    if (ray.Done)
-                        return;
-                }
+                RayEntity(ref ray, i);
+                if (ray.Done)
+                    return;
             }
         }
+    }
+
+    /// <summary>Whether a line query with these targets and layers looks at the entity's collider at all.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly bool IsLineTarget(int i, QueryTargets targets, int layerMask)
+    {
+        ref readonly var collider = ref Colliders[i];
+        return !collider.IsTrigger && collider.Enabled && collider.Shape.Type != PhysicsShapeType.None && Versions[i] != 0
+            && (layerMask & PhysicsLayers.Mask(collider.Layer)) != 0
+            && (targets & (IsDynamic(i) ? QueryTargets.Dynamic : QueryTargets.Kinematic)) != 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly void RayEntity(ref Ray ray, int i)
+    {
+        if (!Reach(i).OverlapsSegmentBounds(ray.Start, ray.End) || !ShapeBounds(i).OverlapsSegment(ray.Start, ray.End))
+            return;
+        ref readonly var collider = ref Colliders[i];
+        ref readonly var shape = ref collider.Shape;
+        var center = ShapeCenter(i);
+        var got = shape.Type == PhysicsShapeType.Sphere
+            ? RaySphere(ray.Start, ray.Delta, center, shape.Radius, out var t, out var n)
+            : RayBox(ray.Start, ray.Delta, center, Transforms[i].Rotation, shape.HalfExtents, out t, out n);
+        if (got)
+            ray.Offer(t, n, EntityAt(i), -1, collider.UserTag);
+    }
+
+    /// <summary>
+    /// Gathers the entity colliders that line queries with these targets and layers look at, in index order, for a
+    /// run of queries on a scene whose colliders, bodies' kinds and entities do not change in between (positions
+    /// may not change either: only forces and velocities).
+    /// </summary>
+    public readonly void CollectLineTargets(LineTargets set, QueryTargets targets = QueryTargets.StaticAndKinematic, int layerMask = PhysicsLayers.All)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        set.Reset(targets, layerMask);
+        var count = Versions.Length;
+        var words = System.Math.Min((count + 63) >> 6, System.Math.Min(HasCollider.Length, HasTransform.Length));
+        for (var word = 0; word < words; word++)
+        {
+            var bits = HasCollider[word] & HasTransform[word];
+            while (bits != 0)
+            {
+                var i = (word << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (i >= count)
+                    return;
+                if (IsLineTarget(i, targets, layerMask))
+                    set.Add(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="LineQuery(FixedVector3, FixedVector3, HitList, QueryTargets, int, LineQueryMode)"/> with the entity
+    /// colliders gathered by <see cref="CollectLineTargets"/>: the same hits, without a pass over every entity.
+    /// </summary>
+    public readonly bool LineQuery(FixedVector3 start, FixedVector3 end, HitList hits, LineTargets entities, LineQueryMode mode = LineQueryMode.Nearest)
+    {
+        ArgumentNullException.ThrowIfNull(hits);
+        ArgumentNullException.ThrowIfNull(entities);
+        hits.Clear();
+        var ray = new Ray(start, end - start, mode, hits);
+        if ((entities.Targets & QueryTargets.Static) != 0)
+            RayStatic(ref ray, entities.LayerMask);
+        if (!ray.Done && (entities.Targets & QueryTargets.KinematicAndDynamic) != 0)
+        {
+            var indices = entities.Indices;
+            for (var k = 0; k < entities.Count && !ray.Done; k++)
+                RayEntity(ref ray, indices[k]);
+        }
+
+        ray.Finish();
+        return hits.Count > 0;
     }
 
     /// <summary>
@@ -192,6 +259,14 @@ public ref struct PhysicsScene
         var geometry = Static;
         if (geometry.Nodes.Length == 0)
             return;
+        var column = geometry.Columns.ColumnOf(ray.Start, ray.End, out var outside);
+        if (outside)
+            return;
+        if (column >= 0)
+        {
+            RayColumn(ref ray, layerMask, geometry, column);
+            return;
+        }
         Span<int> stack = stackalloc int[64];
         var top = 0;
         stack[top++] = 0;
@@ -210,38 +285,53 @@ public ref struct PhysicsScene
             }
 
             for (var p = node.Start; p < node.Start + node.Count && !ray.Done; p++)
-            {
-                // The cheap bounds test first, then the collider's filters: both only reject.
-                var primitive = geometry.Primitives[p];
-                int collider;
-                bool got;
-                long t;
-                FixedVector3 n;
-                if (primitive >= 0)
-                {
-                    ref readonly var triangle = ref geometry.Triangles[primitive];
-                    if (!ray.MayHit(triangle))
-                        continue;
-                    collider = triangle.Collider;
-                    if (!Accepts(geometry.ColliderData[collider], layerMask))
-                        continue;
-                    got = RayTriangle(ray.Start, ray.Delta, triangle, out t, out n);
-                }
-                else
-                {
-                    ref readonly var box = ref geometry.Boxes[~primitive];
-                    if (!box.MayHit(ray.Start, ray.End))
-                        continue;
-                    collider = box.Collider;
-                    if (!Accepts(geometry.ColliderData[collider], layerMask))
-                        continue;
-                    got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
-                }
-
-                if (got)
-                    ray.Offer(t, n, EntityHandle.None, collider, geometry.ColliderData[collider].UserTag);
-            }
+                RayPrimitive(ref ray, layerMask, geometry, geometry.Primitives[p], inTree: true);
         }
+    }
+
+    /// <summary>
+    /// The primitives of one column in tree order. A box is tested only where the segment meets its bounds, as the
+    /// tree's nodes (which hold those bounds) would have it; a triangle's exact hit always lies in its bounds.
+    /// </summary>
+    private static void RayColumn(ref Ray ray, int layerMask, StaticGeometry geometry, int column)
+    {
+        var items = geometry.Columns.Items;
+        var end = geometry.Columns.Starts[column + 1];
+        for (var i = geometry.Columns.Starts[column]; i < end && !ray.Done; i++)
+            RayPrimitive(ref ray, layerMask, geometry, geometry.Primitives[items[i]], inTree: false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void RayPrimitive(ref Ray ray, int layerMask, StaticGeometry geometry, int primitive, bool inTree)
+    {
+        // The cheap bounds test first, then the collider's filters: both only reject.
+        int collider;
+        bool got;
+        long t;
+        FixedVector3 n;
+        if (primitive >= 0)
+        {
+            ref readonly var triangle = ref geometry.Triangles[primitive];
+            if (!ray.MayHit(triangle))
+                return;
+            collider = triangle.Collider;
+            if (!Accepts(geometry.ColliderData[collider], layerMask))
+                return;
+            got = RayTriangle(ray.Start, ray.Delta, triangle, out t, out n);
+        }
+        else
+        {
+            ref readonly var box = ref geometry.Boxes[~primitive];
+            if (!box.MayHit(ray.Start, ray.End) || (!inTree && !box.Bounds.OverlapsSegment(ray.Segment)))
+                return;
+            collider = box.Collider;
+            if (!Accepts(geometry.ColliderData[collider], layerMask))
+                return;
+            got = RayBox(ray.Start, ray.Delta, box.Center, box.Rotation, box.HalfExtents, out t, out n);
+        }
+
+        if (got)
+            ray.Offer(t, n, EntityHandle.None, collider, geometry.ColliderData[collider].UserTag);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -255,13 +345,15 @@ public ref struct PhysicsScene
         long e1x = tri.B.X.Raw - tri.A.X.Raw, e1y = tri.B.Y.Raw - tri.A.Y.Raw, e1z = tri.B.Z.Raw - tri.A.Z.Raw;
         long e2x = tri.C.X.Raw - tri.A.X.Raw, e2y = tri.C.Y.Raw - tri.A.Y.Raw, e2z = tri.C.Z.Raw - tri.A.Z.Raw;
         long dx = delta.X.Raw, dy = delta.Y.Raw, dz = delta.Z.Raw;
+        long sx = start.X.Raw - tri.A.X.Raw, sy = start.Y.Raw - tri.A.Y.Raw, sz = start.Z.Raw - tri.A.Z.Raw;
+        if (Within(dx, dy, dz, SmallDelta) && Within(e1x, e1y, e1z, SmallEdge) && Within(e2x, e2y, e2z, SmallEdge) && Within(sx, sy, sz, SmallEdge))
+            return RayTriangleSmall(dx, dy, dz, e1x, e1y, e1z, e2x, e2y, e2z, sx, sy, sz, delta, tri, out t, out normal);
         var px = System.Math.BigMul(dy, e2z) - System.Math.BigMul(dz, e2y);
         var py = System.Math.BigMul(dz, e2x) - System.Math.BigMul(dx, e2z);
         var pz = System.Math.BigMul(dx, e2y) - System.Math.BigMul(dy, e2x);
         var det = Mul(e1x, px) + Mul(e1y, py) + Mul(e1z, pz);
         if (det == 0)
             return false;
-        long sx = start.X.Raw - tri.A.X.Raw, sy = start.Y.Raw - tri.A.Y.Raw, sz = start.Z.Raw - tri.A.Z.Raw;
         var u = Mul(sx, px) + Mul(sy, py) + Mul(sz, pz);
         var negative = det < 0;
         if (negative)
@@ -285,6 +377,64 @@ public ref struct PhysicsScene
         }
 
         if (v < 0 || u + v > det || tn < 0 || tn > det)
+            return false;
+        t = (long)((tn << FixedPoint.FractionalBits) / det);
+        normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;
+        return true;
+    }
+
+    /// <summary>Segments shorter than this on every axis (2 m) may take <see cref="RayTriangleSmall"/>.</summary>
+    private const long SmallDelta = 1L << 17;
+
+    /// <summary>Triangles with edges, and starts within, shorter than this on every axis (32 m) may take <see cref="RayTriangleSmall"/>.</summary>
+    private const long SmallEdge = 1L << 21;
+
+    /// <summary>Whether a, b and c all lie strictly between -limit and limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Within(long a, long b, long c, long limit)
+    {
+        var span = (ulong)((2 * limit) - 1);
+        return (ulong)(a + (limit - 1)) < span && (ulong)(b + (limit - 1)) < span && (ulong)(c + (limit - 1)) < span;
+    }
+
+    /// <summary>
+    /// <see cref="RayTriangle"/> for a short segment near a small triangle: the same integers, which then fit in 64 bits
+    /// (every product below 2^62) up to the last one, taken in 128 bits as before.
+    /// </summary>
+    private static bool RayTriangleSmall(
+        long dx, long dy, long dz, long e1x, long e1y, long e1z, long e2x, long e2y, long e2z, long sx, long sy, long sz,
+        FixedVector3 delta, in StaticTriangle tri, out long t, out FixedVector3 normal)
+    {
+        t = 0;
+        normal = default;
+        var px = (dy * e2z) - (dz * e2y);
+        var py = (dz * e2x) - (dx * e2z);
+        var pz = (dx * e2y) - (dy * e2x);
+        var det = (e1x * px) + (e1y * py) + (e1z * pz);
+        if (det == 0)
+            return false;
+        var u = (sx * px) + (sy * py) + (sz * pz);
+        var negative = det < 0;
+        if (negative)
+        {
+            det = -det;
+            u = -u;
+        }
+
+        if (u < 0 || u > det)
+            return false;
+        var qx = (sy * e1z) - (sz * e1y);
+        var qy = (sz * e1x) - (sx * e1z);
+        var qz = (sx * e1y) - (sy * e1x);
+        var v = (dx * qx) + (dy * qy) + (dz * qz);
+        if (negative)
+            v = -v;
+        if (v < 0 || u + v > det)
+            return false;
+        var tn = System.Math.BigMul(e2x, qx) + System.Math.BigMul(e2y, qy) + System.Math.BigMul(e2z, qz);
+        if (negative)
+            tn = -tn;
+        if (tn < 0 || tn > det)
             return false;
         t = (long)((tn << FixedPoint.FractionalBits) / det);
         normal = FixedVector3.Dot(tri.Normal, delta).Raw > 0 ? -tri.Normal : tri.Normal;

@@ -15,6 +15,10 @@ public sealed class PhysicsStepper
     private int[] _active = new int[64];
     private Aabb[] _bounds = new Aabb[64];
     private int _activeCount;
+    private long[] _sortKeys = [];
+    private int[] _sortOrder = [];
+    private int[] _sortedActive = [];
+    private Aabb[] _sortedBounds = [];
     private PhysicsContact[] _contacts = new PhysicsContact[64];
     private int _contactCount;
     private SolverPoint[] _points = new SolverPoint[128];
@@ -63,7 +67,7 @@ public sealed class PhysicsStepper
             if (scene.Versions[i] == 0 || !PhysicsScene.Bit(scene.HasBody, i))
                 continue;
             ref var body = ref scene.Bodies[i];
-            if (body.IsKinematic || !PhysicsScene.Bit(scene.HasTransform, i))
+            if (body.IsKinematic || !PhysicsScene.Bit(scene.HasTransform, i) || scene.IsCulledBody(i))
             {
                 body.Force = default;
                 body.Torque = default;
@@ -104,7 +108,7 @@ public sealed class PhysicsStepper
         _activeCount = 0;
         for (var i = 0; i < scene.Capacity; i++)
         {
-            if (!scene.IsActiveCollider(i))
+            if (!scene.IsActiveCollider(i) || scene.IsCulledBody(i))
                 continue;
             if (_activeCount == _active.Length)
             {
@@ -151,31 +155,36 @@ public sealed class PhysicsStepper
 
     private void DetectEntityPairs(PhysicsScene scene)
     {
-        // Sweep along X: order by the low X bound, equal bounds by entity index (insertion sort is stable).
-        for (var i = 1; i < _activeCount; i++)
+        // Sweep along Z, the course direction, where the shapes lie furthest apart. Each overlapping pair is found once
+        // whatever the order, and the contacts are sorted by their pairs afterwards, so the order here changes nothing.
+        if (_sortKeys.Length < _activeCount)
         {
-            var entity = _active[i];
-            var box = _bounds[i];
-            var j = i - 1;
-            while (j >= 0 && _bounds[j].MinX > box.MinX)
-            {
-                _active[j + 1] = _active[j];
-                _bounds[j + 1] = _bounds[j];
-                j--;
-            }
-
-            _active[j + 1] = entity;
-            _bounds[j + 1] = box;
+            _sortKeys = new long[_active.Length];
+            _sortOrder = new int[_active.Length];
+            _sortedActive = new int[_active.Length];
+            _sortedBounds = new Aabb[_active.Length];
+        }
+        for (var i = 0; i < _activeCount; i++)
+        {
+            _sortKeys[i] = _bounds[i].MinZ;
+            _sortOrder[i] = i;
+        }
+        Array.Sort(_sortKeys, _sortOrder, 0, _activeCount);
+        for (var i = 0; i < _activeCount; i++)
+        {
+            _sortedActive[i] = _active[_sortOrder[i]];
+            _sortedBounds[i] = _bounds[_sortOrder[i]];
         }
 
         for (var i = 0; i < _activeCount; i++)
         {
-            var a = _active[i];
+            var a = _sortedActive[i];
             var dynamicA = scene.IsDynamic(a);
-            for (var j = i + 1; j < _activeCount && _bounds[j].MinX <= _bounds[i].MaxX; j++)
+            var maxZ = _sortedBounds[i].MaxZ;
+            for (var j = i + 1; j < _activeCount && _sortKeys[j] <= maxZ; j++)
             {
-                var b = _active[j];
-                if ((!dynamicA && !scene.IsDynamic(b)) || !_bounds[i].Overlaps(_bounds[j]))
+                var b = _sortedActive[j];
+                if ((!dynamicA && !scene.IsDynamic(b)) || !_sortedBounds[i].Overlaps(_sortedBounds[j]))
                     continue;
                 var (first, second) = a < b ? (a, b) : (b, a);
                 if (Touch(scene, first, second, out var point, out var normal, out var depth))

@@ -128,6 +128,13 @@ public sealed class StaticGeometry
 
     internal readonly BvhNode[] Nodes;
 
+    /// <summary>
+    /// Columns over the ground plane: for each, the tree positions (indices into <see cref="Primitives"/>, ascending) of
+    /// the primitives whose bounds reach into it. A short query inside one column reads its list instead of walking
+    /// the tree; the tree visits primitives in that same order, so both find the same hits.
+    /// </summary>
+    internal readonly ColumnGrid Columns;
+
     public static StaticGeometry Empty { get; } = new([]);
 
     public StaticGeometry(IReadOnlyList<StaticColliderDefinition> colliders)
@@ -182,6 +189,7 @@ public sealed class StaticGeometry
         Primitives = new int[entries.Length];
         for (var i = 0; i < entries.Length; i++)
             Primitives[i] = entries[i].Primitive;
+        Columns = ColumnGrid.Build(entries.Length > 0 ? Nodes[0].Bounds : Aabb.Empty, entries.Select(e => e.Bounds).ToArray());
     }
 
     public int ColliderCount => ColliderData.Length;
@@ -257,5 +265,102 @@ public sealed class StaticGeometry
             var c = a.Bounds.CenterTwice(axis).CompareTo(b.Bounds.CenterTwice(axis));
             return c != 0 ? c : a.Primitive.CompareTo(b.Primitive);
         }
+    }
+}
+
+/// <summary>
+/// A uniform grid of square columns over X and Z, each listing the primitives (by tree position, ascending) whose
+/// bounds overlap it. Built once with the geometry.
+/// </summary>
+internal sealed class ColumnGrid
+{
+    /// <summary>4 m columns: most wheel and ground probes fit in one.</summary>
+    private const int CellShift = 16 + 2;
+
+    /// <summary>Above this many columns the grid is left out and every query walks the tree.</summary>
+    private const long MaxCells = 1 << 20;
+
+    private readonly long m_minX;
+    private readonly long m_minZ;
+    private readonly int m_countX;
+    private readonly int m_countZ;
+
+    /// <summary>Column c lists Items[Starts[c]] to Items[Starts[c + 1] - 1].</summary>
+    internal readonly int[] Starts;
+
+    internal readonly int[] Items;
+
+    private ColumnGrid(long minX, long minZ, int countX, int countZ, int[] starts, int[] items)
+    {
+        m_minX = minX;
+        m_minZ = minZ;
+        m_countX = countX;
+        m_countZ = countZ;
+        Starts = starts;
+        Items = items;
+    }
+
+    public bool IsEmpty => Starts.Length == 0;
+
+    public static ColumnGrid Build(in Aabb all, Aabb[] bounds)
+    {
+        if (bounds.Length == 0)
+            return new ColumnGrid(0, 0, 0, 0, [], []);
+        var countX = ((all.MaxX - all.MinX) >> CellShift) + 1;
+        var countZ = ((all.MaxZ - all.MinZ) >> CellShift) + 1;
+        if (countX * countZ > MaxCells)
+            return new ColumnGrid(0, 0, 0, 0, [], []);
+        var cells = (int)(countX * countZ);
+        var starts = new int[cells + 1];
+        var minX = all.MinX;
+        var minZ = all.MinZ;
+        foreach (var b in bounds)
+        {
+            for (var z = (b.MinZ - minZ) >> CellShift; z <= (b.MaxZ - minZ) >> CellShift; z++)
+            {
+                for (var x = (b.MinX - minX) >> CellShift; x <= (b.MaxX - minX) >> CellShift; x++)
+                    starts[(z * countX) + x + 1]++;
+            }
+        }
+        for (var c = 0; c < cells; c++)
+            starts[c + 1] += starts[c];
+        var items = new int[starts[cells]];
+        var fill = starts[..cells];
+        for (var p = 0; p < bounds.Length; p++)
+        {
+            ref readonly var b = ref bounds[p];
+            for (var z = (b.MinZ - minZ) >> CellShift; z <= (b.MaxZ - minZ) >> CellShift; z++)
+            {
+                for (var x = (b.MinX - minX) >> CellShift; x <= (b.MaxX - minX) >> CellShift; x++)
+                    items[fill[(z * countX) + x]++] = p;
+            }
+        }
+        return new ColumnGrid(minX, minZ, (int)countX, (int)countZ, starts, items);
+    }
+
+    /// <summary>
+    /// The column that holds the bounds of the segment from <paramref name="a"/> to <paramref name="b"/> wherever they
+    /// meet the grid (-1 when they span more than one column, or the grid is empty); <paramref name="outside"/> when
+    /// they miss the grid, so no primitive can be near.
+    /// </summary>
+    public int ColumnOf(FixedVector3 a, FixedVector3 b, out bool outside)
+    {
+        outside = false;
+        if (Starts.Length == 0)
+            return -1;
+        var loX = (System.Math.Min(a.X.Raw, b.X.Raw) - m_minX) >> CellShift;
+        var hiX = (System.Math.Max(a.X.Raw, b.X.Raw) - m_minX) >> CellShift;
+        var loZ = (System.Math.Min(a.Z.Raw, b.Z.Raw) - m_minZ) >> CellShift;
+        var hiZ = (System.Math.Max(a.Z.Raw, b.Z.Raw) - m_minZ) >> CellShift;
+        if (hiX < 0 || hiZ < 0 || loX >= m_countX || loZ >= m_countZ)
+        {
+            outside = true;
+            return -1;
+        }
+        loX = System.Math.Max(loX, 0);
+        loZ = System.Math.Max(loZ, 0);
+        hiX = System.Math.Min(hiX, m_countX - 1);
+        hiZ = System.Math.Min(hiZ, m_countZ - 1);
+        return loX == hiX && loZ == hiZ ? (int)((loZ * m_countX) + loX) : -1;
     }
 }

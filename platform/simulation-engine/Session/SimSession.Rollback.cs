@@ -94,6 +94,7 @@ public sealed partial class SimSession
             }
             Receive();
 
+            var verifiedBefore = verified.Tick;
             while (verified.Tick < m_present || m_relay is not null)
             {
                 var record = m_inputs[verified.Tick + 1];
@@ -109,6 +110,10 @@ public sealed partial class SimSession
             if (m_present < verified.Tick)
                 m_present = verified.Tick;
             var predicted = session.m_predicted;
+            // A culled prediction never moves the entities outside the area: start it again from each new verified
+            // frame, so that they follow the confirmed race instead of standing where the prediction left them.
+            if (predicted.PredictionAreaRadius.Raw > 0 && verified.Tick > verifiedBefore)
+                m_mismatch = System.Math.Min(m_mismatch, verified.Tick + 1);
             if (m_mismatch <= predicted.Tick)
             {
                 session.ResimulatedTicks += System.Math.Max(0, predicted.Tick - System.Math.Max(m_mismatch - 1, verified.Tick));

@@ -103,11 +103,15 @@ public sealed partial class SimSession : ISimSession
 
     public bool IsLocalPlayer(PlayerSlot player) => player.IsValid && (m_localMask & (1 << player.Seat)) != 0;
 
-    /// <summary>Where the local player is; kept for culling the prediction.</summary>
+    /// <summary>Where the local player is: the predicted frame of an online session simulates only what lies within.</summary>
     public void SetPredictionArea(FixedVector3 centre, FixedPoint radius)
     {
         PredictionAreaCentre = centre;
         PredictionAreaRadius = radius;
+        if (ReferenceEquals(m_predicted, m_verified))
+            return;
+        m_predicted.PredictionAreaCentre = centre;
+        m_predicted.PredictionAreaRadius = radius;
     }
 
     /// <summary>

@@ -40,8 +40,26 @@ public abstract class FilterSystem : SimSystem
     public sealed override void Update(SimulationFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        foreach (var entity in frame.Filter(Filter))
-            Update(frame, entity);
+        BeginUpdate(frame);
+        try
+        {
+            foreach (var entity in frame.Filter(Filter))
+                Update(frame, entity);
+        }
+        finally
+        {
+            EndUpdate(frame);
+        }
+    }
+
+    /// <summary>Runs once per tick before the entities (scratch that the whole pass shares).</summary>
+    protected virtual void BeginUpdate(SimulationFrame frame)
+    {
+    }
+
+    /// <summary>Runs once per tick after the entities.</summary>
+    protected virtual void EndUpdate(SimulationFrame frame)
+    {
     }
 
     public abstract void Update(SimulationFrame frame, EntityHandle entity);

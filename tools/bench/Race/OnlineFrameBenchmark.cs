@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Zorvane.SimEngine;
+using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Session;
 
 namespace Zorvane.Bench.Race;
@@ -25,6 +26,10 @@ public class OnlineFrameBenchmark
     [Params(8, 30)]
     public int RollbackTicks { get; set; }
 
+    /// <summary>The prediction area round the local racer: 0 simulates everything, 50 is the touch controls' at 30 frames per second or more.</summary>
+    [Params(0, 50)]
+    public int PredictionRadius { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -33,7 +38,7 @@ public class OnlineFrameBenchmark
         local.Join(m_local.Session, 0);
         RaceBench.RunIntoRace(m_local, () => m_local.Session.VerifiedFrame, 25);
 
-        var online = new RaceBench(Track, humans: 2);
+        var online = new RaceBench(Track, humans: 2) { PredictionRadius = FixedPoint.FromInt(PredictionRadius) };
         m_remote = new LateRemote(remoteSeat: 1, RollbackTicks);
         m_online = online.Start(online.Parameters(SimGameMode.Multiplayer) with
         {

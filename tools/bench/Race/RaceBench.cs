@@ -51,6 +51,9 @@ internal sealed class RaceBench : ISubscriptionOwner
 
     public bool IsAlive => true;
 
+    /// <summary>The prediction area's radius round each local racer, as the touch controls set it (0: none).</summary>
+    public FixedPoint PredictionRadius { get; init; }
+
     public SimRunner Start(SessionStartParameters parameters) => m_race.Start(parameters);
 
     public SessionStartParameters Parameters(SimGameMode mode) => m_race.Parameters(mode, playerCount: m_humans);
@@ -106,8 +109,11 @@ internal sealed class RaceBench : ISubscriptionOwner
         if (poll.Game is not SimSession session || !session.IsLocalPlayer(poll.Player))
             return;
         var seat = poll.Player.Seat;
-        if (!m_ready[seat] && RacerOf(session.PredictedFrame, seat) is { IsValid: true } racer)
+        var racer = RacerOf(session.PredictedFrame, seat);
+        if (!m_ready[seat] && racer.IsValid)
             m_ready[seat] = session.SendCommand(poll.Player, new PlayerReadyCommand { CallingEntity = racer });
+        if (PredictionRadius.Raw > 0 && racer.IsValid)
+            session.SetPredictionArea(session.PredictedFrame.Get<FixedTransform3>(racer).Position, PredictionRadius);
         poll.SetInput(InputAt(poll.Tick, seat), SimInputFlags.Repeatable);
     }
 
