@@ -199,6 +199,9 @@ public partial class Matchmaking : IConnectionCallbacks, ILobbyCallbacks, IMatch
         base.EndHide(destroyScreen);
     }
 
+    // A screen destroyed without being hidden (its scene went) hears its client no more: the client lives on.
+    protected override void OnDestroy() => m_client?.RemoveCallbacks(this);
+
     /// <summary>Connects the client with the application version, the custom authentication and the display name.</summary>
     public void Connect()
     {

@@ -1,5 +1,6 @@
 using Zorvane.Client.Framework;
 using Zorvane.Client.Match;
+using Zorvane.Engine;
 using Zorvane.Rooms;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
@@ -121,6 +122,18 @@ public sealed class OnlineRoomTests : OnlineFixture
         var old = MainUI.Client!;
         MainUI.Client = new RoomClient();
         RunUntil(() => old.State == RoomClientState.Disconnected && other.Client!.CurrentRoom?.PlayerCount == 1, 10, "the old client's leave");
+    }
+
+    [Fact]
+    public void A_matchmaking_screen_destroyed_without_hiding_no_longer_acts_on_its_client_s_disconnect()
+    {
+        StartProfilePlayer();
+        RunUntil(() => MainUI.Client is { InLobby: true } or { InRoom: true }, 10, "the profile's lobby");
+        SceneObject.DestroyImmediate(ProfileMatchmaking!.Object);
+        MainUI.Client!.Disconnect(RoomDisconnectCause.ClientRequest);
+        RunUntil(() => MainUI.Client.State == RoomClientState.Disconnected, 5, "the disconnect");
+        Test.Frames(2);
+        Assert.DoesNotContain("===== ScreenManager : OnDisconnected =====", LogSink.Messages);
     }
 
     [Theory]
