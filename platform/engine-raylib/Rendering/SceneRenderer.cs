@@ -443,7 +443,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    public void DrawMesh(UploadedMesh mesh, Matrix4x4 world, SurfaceMaterial material)
+    /// <summary>Queues a mesh; parts outside the view, past the fog's end or wholly beyond <paramref name="drawDistance"/> are skipped.</summary>
+    public void DrawMesh(UploadedMesh mesh, Matrix4x4 world, SurfaceMaterial material, float drawDistance = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         RequireScene();
@@ -460,7 +461,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var centre = Vector3.Transform(part.Centre, world);
             var radius = part.Radius * scale;
             var distance = Vector3.Distance(centre, Camera.Position);
-            if (!m_frustum.Intersects(centre, radius) || distance - radius > m_hiddenBeyond)
+            if (!m_frustum.Intersects(centre, radius) || distance - radius > MathF.Min(m_hiddenBeyond, drawDistance))
                 continue;
             Grow(ref m_opaque, m_opaqueCount);
             Grow(ref m_opaqueKeys, m_opaqueCount);

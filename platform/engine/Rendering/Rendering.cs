@@ -78,6 +78,9 @@ public sealed class MeshRenderer : SceneBehaviour
     }
 
     public bool CastShadow { get; set; } = true;
+
+    /// <summary>Parts of the mesh wholly farther than this from the camera are not drawn (small details); no limit by default.</summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
 }
 
 /// <summary>A picture made in code: <see cref="Pixels"/> gives <see cref="Width"/> x <see cref="Height"/> colours, row by row from the top left.</summary>
