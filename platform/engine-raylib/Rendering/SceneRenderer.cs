@@ -465,8 +465,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             Grow(ref m_opaque, m_opaqueCount);
             Grow(ref m_opaqueKeys, m_opaqueCount);
-            // Solid parts are drawn nearest first, so that the depth test spares the pixels they hide; see-through ones after, in order.
-            m_opaqueKeys[m_opaqueCount] = material.Colour.A == 255 ? distance - radius : SeeThroughKey + m_opaqueCount;
+            // Solid parts are drawn nearest first by their centres, so that the depth test spares the pixels they hide (a wide part
+            // round the camera, a hall or the sea, is background and comes late); see-through ones after, in order.
+            m_opaqueKeys[m_opaqueCount] = material.Colour.A == 255 ? distance : SeeThroughKey + m_opaqueCount;
             m_opaque[m_opaqueCount++] = new QueuedMesh(part.Mesh, mvp, normal, material);
         }
     }
