@@ -78,4 +78,32 @@ public sealed class MeshTests
         for (var t = 0; t < mesh.TriangleCount; t += 997)
             Assert.Equal((mesh.Positions[mesh.Indices[t * 3]], mesh.Positions[mesh.Indices[t * 3 + 1]], mesh.Positions[mesh.Indices[t * 3 + 2]]), triangles[t]);
     }
+
+    [Theory]
+    [InlineData(400, 32f, 64)]
+    [InlineData(400, 32f, 4000)]
+    [InlineData(20, 32f, 64)]
+    public void Wide_meshes_are_cut_into_regions_that_keep_every_triangle_once_in_order(int length, float size, int few)
+    {
+        var line = Enumerable.Range(0, length).Select(i => new Vector3(i, MathF.Sin(i * 0.05f) * 3, MathF.Cos(i * 0.02f) * 40)).ToArray();
+        var mesh = MeshBuilder.Ribbon(line, 6, closed: false, 4, Rgba.White, Rgba.Black, Rgba.White);
+
+        var regions = MeshRegions.Split(mesh, size, few);
+
+        var all = regions.SelectMany(r => r).Order().ToArray();
+        Assert.Equal(Enumerable.Range(0, mesh.TriangleCount), all);
+        foreach (var region in regions)
+        {
+            Assert.Equal(region.Order(), region);
+            if (region.Length <= few)
+                continue;
+            var points = region.SelectMany(t => new[] { mesh.Indices[t * 3], mesh.Indices[(t * 3) + 1], mesh.Indices[(t * 3) + 2] }).Select(v => mesh.Positions[v]).ToArray();
+            var extent = points.Aggregate(Vector3.Max) - points.Aggregate(Vector3.Min);
+            Assert.True(MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) <= size, $"a region of {region.Length} triangles is {extent} wide");
+        }
+        if (length * 1.5f <= size || mesh.TriangleCount <= few)
+            Assert.Single(regions);
+        else
+            Assert.True(regions.Count > 1);
+    }
 }

@@ -28,6 +28,9 @@ public static class TrackScenery
     /// <summary>One cross-section of the road in view coordinates.</summary>
     private readonly record struct Row(Vector3 P, Vector3 Right, Vector3 FlatRight, float Half, float Distance, float Heading, TrackSurface Surface, bool Gap, bool Walls);
 
+    /// <summary>Small props (flowers, bushes, pallets, bollards, cones) are not drawn beyond this many metres, where they are a pixel or two.</summary>
+    public const float DetailDistance = 110f;
+
     public static void Build(SceneTransform parent, TrackView? view, TrackTheme? theme = null)
     {
         theme ??= new TrackTheme { Sky = new ThemeSky { Top = Sky, Horizon = Sky } };
@@ -96,7 +99,8 @@ public static class TrackScenery
     {
         private readonly List<Row> m_rows = [];
         private readonly Dictionary<(int, int), List<int>> m_cells = [];
-        private readonly ModelBuilder?[] m_props = new ModelBuilder?[3];
+        // Per quality level, then the same for the small props (see DetailDistance).
+        private readonly ModelBuilder?[] m_props = new ModelBuilder?[6];
         private readonly List<(SceneObject, int)> m_batches = [];
         private SceneObject m_root = null!;
         private float m_verge;
@@ -136,7 +140,10 @@ public static class TrackScenery
             Terrain();
             Props();
             foreach (var level in (int[])[0, 1, 2])
-                Flush(level);
+            {
+                Flush(level, small: false);
+                Flush(level, small: true);
+            }
             m_root.AddComponent<SceneryDetail>(d => d.Batches.AddRange(m_batches));
         }
 
@@ -237,7 +244,7 @@ public static class TrackScenery
             SceneryProps.Gantry(frame, span, new Colour(0.85f, 0.85f, 0.88f));
             var row = RowAt(at);
             var pose = Matrix4x4.CreateFromQuaternion(SceneMath.Euler(0, row.Heading, 0)) * Matrix4x4.CreateTranslation(Flat(row.P) + new Vector3(0, Ground(row.P), 0));
-            Props(0).Append(frame, pose);
+            Props(0, small: false).Append(frame, pose);
             var banner = new Surface();
             var top = Ground(row.P) + 6.9f;
             Vector3 l = Flat(row.P) - (row.FlatRight * (span / 2)), r = Flat(row.P) + (row.FlatRight * (span / 2));
@@ -563,9 +570,11 @@ public static class TrackScenery
 
         // ---- Props ----
 
-        private ModelBuilder Props(int level) => m_props[level] ??= new ModelBuilder();
+        private static bool IsSmall(PropKind kind) => kind is PropKind.Flowers or PropKind.Bush or PropKind.Pallet or PropKind.Bollard or PropKind.Cone;
 
-        private void Batch(ModelBuilder builder, string name, int level, float light = 0f)
+        private ModelBuilder Props(int level, bool small) => m_props[level + (small ? 3 : 0)] ??= new ModelBuilder();
+
+        private void Batch(ModelBuilder builder, string name, int level, float light = 0f, float drawDistance = float.PositiveInfinity)
         {
             if (builder.VertexCount == 0)
                 return;
@@ -575,24 +584,29 @@ public static class TrackScenery
             {
                 r.Mesh = mesh;
                 r.CastShadow = false;
+                r.DrawDistance = drawDistance;
                 if (light > 0)
                     r.Material.Floats["_MainLightOverride"] = light;
             });
             m_batches.Add((obj, level));
         }
 
-        private void Flush(int level)
+        private void Flush(int level, bool small)
         {
-            if (m_props[level] is { } builder)
-                Batch(builder, "level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture), level);
-            m_props[level] = null;
+            var index = level + (small ? 3 : 0);
+            if (m_props[index] is { } builder)
+            {
+                var name = (small ? "small level " : "level ") + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Batch(builder, name, level, drawDistance: small ? DetailDistance : float.PositiveInfinity);
+            }
+            m_props[index] = null;
         }
 
-        private void Put(int level, ModelBuilder model, Matrix4x4 pose)
+        private void Put(int level, ModelBuilder model, Matrix4x4 pose, bool small = false)
         {
-            Props(level).Append(model, pose);
-            if (Props(level).VertexCount > 60_000)
-                Flush(level);
+            Props(level, small).Append(model, pose);
+            if (Props(level, small).VertexCount > 60_000)
+                Flush(level, small);
         }
 
         private void Props()
@@ -644,7 +658,7 @@ public static class TrackScenery
                         }
                         var model = new ModelBuilder();
                         SceneryProps.Build(rule.Kind, model, random, rule.Colour);
-                        Put(level, model, pose);
+                        Put(level, model, pose, IsSmall(rule.Kind));
                     }
                 }
             }

@@ -160,6 +160,16 @@ internal sealed class UiDrawing(TextureTable textures)
         if (text.Length == 0)
             return;
         var size = label.FontSize;
+        // One line that fits (most labels, drawn every frame) is drawn without laying the text out.
+        if (!text.Contains('\n'))
+        {
+            var whole = canvas.MeasureText(text, size).X;
+            if (!wrap || whole <= bounds.Width || !text.Contains(' '))
+            {
+                canvas.DrawText(text, TextLayout.LineTopLeft(bounds, label.Alignment, 0, 1, whole, size), size, colour);
+                return;
+            }
+        }
         var lines = TextLayout.Lines(text, bounds.Width, wrap, s => canvas.MeasureText(s, size).X);
         for (var i = 0; i < lines.Count; i++)
         {

@@ -151,7 +151,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
                 material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride,
                 SurfaceTexture(material?.Texture),
                 material is not null && material.Floats.TryGetValue(SceneRenderer.GlossProperty, out var gloss) ? gloss : 0f);
-            renderer.DrawMesh(m_meshes.Get(mesh.Mesh!), mesh.Transform.LocalToWorld, surface);
+            renderer.DrawMesh(m_meshes.Get(mesh.Mesh!), mesh.Transform.LocalToWorld, surface, mesh.DrawDistance);
         }
         foreach (var emitter in m_output.Particles)
         {
@@ -172,8 +172,11 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         {
             // Oldest first, then the object itself; alpha runs from the end colour's to the start colour's.
             m_ribbon.Clear();
-            foreach (var point in trail.Points)
+            var points = trail.Points;
+            // By index: a foreach over the read-only list would box its enumerator for every trail each frame.
+            for (var i = 0; i < points.Count; i++)
             {
+                var point = points[i];
                 var age = trail.Time > 0 ? Math.Clamp((now - point.Time) / trail.Time, 0f, 1f) : 1f;
                 m_ribbon.Add(new Ribbon(point.Position, Colour.Lerp(trail.StartColour, trail.EndColour, age).A));
             }
@@ -184,7 +187,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         foreach (var line in m_output.Lines)
         {
             m_line.Clear();
-            m_line.AddRange(line.WorldPositions());
+            foreach (var point in line.Positions)
+                m_line.Add(line.UseWorldSpace ? point : line.Transform.TransformPoint(point));
             if (line.Loop && m_line.Count > 2)
                 m_line.Add(m_line[0]);
             renderer.DrawLine(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_line), (line.StartWidth + line.EndWidth) / 2,

@@ -175,15 +175,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Vertices in one uploaded part: parts outside the view are not drawn, so long meshes (tracks) cost only what shows.</summary>
     public const int PartVertices = 8192;
 
-    /// <summary>Uploads a mesh once; it lives until it is released or the renderer is disposed. Meshes are split in parts of at most <see cref="PartVertices"/> vertices, in triangle order.</summary>
+    /// <summary>A mesh wider than this (metres) is cut into regions of about this size, each drawn only when in view (see <see cref="MeshRegions"/>).</summary>
+    public const float RegionSize = 32f;
+
+    /// <summary>A region of no more triangles than this is not cut further: a draw costs more than a few triangles outside the view.</summary>
+    public const int RegionTriangles = 512;
+
+    /// <summary>Uploads a mesh once; it lives until it is released or the renderer is disposed. A wide mesh is cut into regions of space
+    /// (<see cref="RegionSize"/>), each region into parts of at most <see cref="PartVertices"/> vertices, in triangle order.</summary>
     public UploadedMesh Upload(MeshData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         var parts = new List<MeshPart>();
-        foreach (var (vertices, indices) in SplitForUpload(data, PartVertices))
+        foreach (var region in MeshRegions.Split(data, RegionSize, RegionTriangles))
         {
-            var (centre, radius) = Bounds(data, vertices);
-            parts.Add(new MeshPart(UploadPart(data, vertices, indices), centre, radius));
+            foreach (var (vertices, indices) in SplitForUpload(data, region, PartVertices))
+            {
+                var (centre, radius) = Bounds(data, vertices);
+                parts.Add(new MeshPart(UploadPart(data, vertices, indices), centre, radius));
+            }
         }
         var mesh = new UploadedMesh([.. parts], data.TriangleCount);
         m_meshes.Add(mesh);
@@ -199,14 +209,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Splits a mesh into parts of at most <paramref name="maxVertices"/> (up to 65,536, what 16-bit indices address): (source vertex per part vertex, part indices).</summary>
-    internal static IEnumerable<(List<int> Vertices, List<ushort> Indices)> SplitForUpload(MeshData data, int maxVertices)
+    internal static IEnumerable<(List<int> Vertices, List<ushort> Indices)> SplitForUpload(MeshData data, int maxVertices) =>
+        SplitForUpload(data, Enumerable.Range(0, data.TriangleCount), maxVertices);
+
+    /// <summary>As <see cref="SplitForUpload(MeshData, int)"/> for some of the mesh's triangles (by index), in the order given.</summary>
+    internal static IEnumerable<(List<int> Vertices, List<ushort> Indices)> SplitForUpload(MeshData data, IEnumerable<int> triangles, int maxVertices)
     {
         maxVertices = Math.Clamp(maxVertices, 3, ushort.MaxValue + 1);
         var map = new Dictionary<int, ushort>();
         var vertices = new List<int>();
         var indices = new List<ushort>();
-        for (var t = 0; t < data.Indices.Count; t += 3)
+        foreach (var triangle in triangles)
         {
+            var t = triangle * 3;
             if (vertices.Count + 3 > maxVertices)
             {
                 yield return (vertices, indices);
@@ -428,7 +443,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    public void DrawMesh(UploadedMesh mesh, Matrix4x4 world, SurfaceMaterial material)
+    /// <summary>Queues a mesh; parts outside the view, past the fog's end or wholly beyond <paramref name="drawDistance"/> are skipped.</summary>
+    public void DrawMesh(UploadedMesh mesh, Matrix4x4 world, SurfaceMaterial material, float drawDistance = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         RequireScene();
@@ -445,12 +461,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var centre = Vector3.Transform(part.Centre, world);
             var radius = part.Radius * scale;
             var distance = Vector3.Distance(centre, Camera.Position);
-            if (!m_frustum.Intersects(centre, radius) || distance - radius > m_hiddenBeyond)
+            if (!m_frustum.Intersects(centre, radius) || distance - radius > MathF.Min(m_hiddenBeyond, drawDistance))
                 continue;
             Grow(ref m_opaque, m_opaqueCount);
             Grow(ref m_opaqueKeys, m_opaqueCount);
-            // Solid parts are drawn nearest first, so that the depth test spares the pixels they hide; see-through ones after, in order.
-            m_opaqueKeys[m_opaqueCount] = material.Colour.A == 255 ? distance - radius : SeeThroughKey + m_opaqueCount;
+            // Solid parts are drawn nearest first by their centres, so that the depth test spares the pixels they hide (a wide part
+            // round the camera, a hall or the sea, is background and comes late); see-through ones after, in order.
+            m_opaqueKeys[m_opaqueCount] = material.Colour.A == 255 ? distance : SeeThroughKey + m_opaqueCount;
             m_opaque[m_opaqueCount++] = new QueuedMesh(part.Mesh, mvp, normal, material);
         }
     }

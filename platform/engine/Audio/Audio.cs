@@ -193,7 +193,12 @@ public sealed class AudioSource : SceneBehaviour, IFrameSystem
         var dt = world.Time.RealDeltaTime;
         var now = world.Time.RealTime;
         var pitch = Math.Max(0.01f, Pitch);
-        m_oneShots.RemoveAll(s => (now - s.StartTime) * pitch >= s.Clip.Length);
+        // Backwards, so that the shots left keep their order; no predicate, so nothing is allocated per frame.
+        for (var i = m_oneShots.Count - 1; i >= 0; i--)
+        {
+            if ((now - m_oneShots[i].StartTime) * pitch >= m_oneShots[i].Clip.Length)
+                m_oneShots.RemoveAt(i);
+        }
         if (!IsPlaying || IsPaused || Clip is null)
             return;
         Time += dt * pitch;

@@ -155,6 +155,23 @@ public sealed class SceneManager
                 Walk(root, into, includeInactive);
     }
 
+    /// <summary>Adds the live components of a type on the objects of loaded scenes to <paramref name="into"/>, in the order of <see cref="CollectObjects"/>.</summary>
+    internal void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
+    {
+        foreach (var scene in m_loaded)
+            foreach (var root in scene.RootList)
+                WalkComponents(root, into, includeInactive);
+    }
+
+    private static void WalkComponents<T>(SceneTransform t, List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !t.Object.ActiveInHierarchy)
+            return;
+        t.Object.AddComponentsTo(into);
+        foreach (var child in t.Children)
+            WalkComponents(child, into, includeInactive);
+    }
+
     private static void Walk(SceneTransform t, List<SceneObject> into, bool includeInactive)
     {
         if (!includeInactive && !t.Object.ActiveInHierarchy)

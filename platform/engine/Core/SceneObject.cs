@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Zorvane.Engine;
 
 /// <summary>
@@ -69,13 +71,20 @@ public sealed class SceneObject : IEngineObject
         if (now == ActiveInHierarchy)
             return;
         ActiveInHierarchy = now;
+        // Over pooled copies: the callbacks may add or remove components and children, and objects shown and hidden often should not allocate.
+        var count = m_components.Count;
+        var components = ArrayPool<SceneBehaviour>.Shared.Rent(count);
+        m_components.CopyTo(components);
         if (!now)
-            foreach (var c in m_components.ToArray())
-                World.Routines.StopBoundToActive(c);
-        foreach (var c in m_components.ToArray())
-            c.RefreshEnabledState();
-        foreach (var child in Transform.Children.ToArray())
-            child.Object.RefreshActiveTree();
+            for (var i = 0; i < count; i++)
+                World.Routines.StopBoundToActive(components[i]);
+        for (var i = 0; i < count; i++)
+            components[i].RefreshEnabledState();
+        ArrayPool<SceneBehaviour>.Shared.Return(components, clearArray: true);
+        var children = Transform.CopyChildren(out var childCount);
+        for (var i = 0; i < childCount; i++)
+            children[i].Object.RefreshActiveTree();
+        ArrayPool<SceneTransform>.Shared.Return(children, clearArray: true);
     }
 
     internal void SetSceneRecursive(Scene scene)
@@ -121,7 +130,20 @@ public sealed class SceneObject : IEngineObject
         return component is not null;
     }
 
-    public List<T> GetComponents<T>() where T : class => [.. m_components.Where(c => c.IsAlive).OfType<T>()];
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        AddComponentsTo(list);
+        return list;
+    }
+
+    /// <summary>Adds this object's live components of a type to <paramref name="into"/>, in order.</summary>
+    internal void AddComponentsTo<T>(List<T> into) where T : class
+    {
+        foreach (var c in m_components)
+            if (c is T t && c.IsAlive)
+                into.Add(t);
+    }
 
     /// <summary>The first component on this object or below it (depth first); inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Zorvane.Engine;
@@ -20,6 +21,15 @@ public class SceneTransform
     public ListView<SceneTransform> Children => new(m_children);
     public int ChildCount => m_children.Count;
     public SceneTransform GetChild(int index) => m_children[index];
+
+    /// <summary>The children copied into an array of <see cref="ArrayPool{T}.Shared"/> (the caller returns it); <paramref name="count"/> of them are set.</summary>
+    internal SceneTransform[] CopyChildren(out int count)
+    {
+        count = m_children.Count;
+        var copy = ArrayPool<SceneTransform>.Shared.Rent(count);
+        m_children.CopyTo(copy);
+        return copy;
+    }
     public int SiblingIndex => Parent?.m_children.IndexOf(this) ?? Object.Scene?.RootIndex(Object) ?? 0;
 
     public virtual Vector3 LocalPosition

@@ -47,7 +47,8 @@ public sealed class World : IDisposable
     [ThreadStatic]
     private static World? t_current;
 
-    private readonly List<SceneBehaviour> m_pendingStart = [];
+    private List<SceneBehaviour> m_pendingStart = [];
+    private List<SceneBehaviour> m_startBatch = [];
     private readonly List<SceneBehaviour> m_updates = [];
     private readonly List<SceneBehaviour> m_lateUpdates = [];
     private readonly List<IFrameSystem> m_systems = [];
@@ -209,8 +210,9 @@ public sealed class World : IDisposable
     {
         if (m_pendingStart.Count == 0)
             return;
-        var batch = m_pendingStart.ToArray();
-        m_pendingStart.Clear();
+        // The two lists trade places, so that behaviours waiting to be enabled cost no copy each frame.
+        var batch = m_pendingStart;
+        (m_pendingStart, m_startBatch) = (m_startBatch, batch);
         foreach (var b in batch)
         {
             if (!b.IsAlive || b.Started)
@@ -223,6 +225,7 @@ public sealed class World : IDisposable
             b.Started = true;
             Call(b, b.RunStart);
         }
+        batch.Clear();
     }
 
     // ---- Behaviour bookkeeping ----
@@ -442,9 +445,32 @@ public sealed class World : IDisposable
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var obj in Scenes.AllObjects(includeInactive))
-            list.AddRange(obj.GetComponents<T>());
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/> into a list of the caller's (cleared first), so that a lookup made every frame allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        Scenes.CollectComponents(into, includeInactive);
+    }
+
+    private readonly List<SceneCamera> m_cameraLookup = [];
+
+    /// <summary>The enabled camera of lowest depth (the first found among equals), or null; see <see cref="SceneCamera.Main"/>.</summary>
+    internal SceneCamera? MainCamera()
+    {
+        FindObjectsOfType(m_cameraLookup);
+        SceneCamera? main = null;
+        foreach (var camera in m_cameraLookup)
+        {
+            if (camera.IsActiveAndEnabled && (main is null || camera.Depth < main.Depth))
+                main = camera;
+        }
+        m_cameraLookup.Clear();
+        return main;
     }
 
     public void Dispose()

@@ -192,7 +192,14 @@ public sealed class TrailRenderer : SceneBehaviour, IFrameSystem
     {
         var now = world.Time.Time;
         var lifetime = Time * (world.Render.QualityLevel == 0 ? 0 : world.Render.QualityLevel == 1 ? 0.5f : 1f);
-        m_points.RemoveAll(p => now - p.Time > lifetime);
+        // In place, without a predicate: every wheel's trail does this each frame.
+        var kept = 0;
+        for (var i = 0; i < m_points.Count; i++)
+        {
+            if (now - m_points[i].Time <= lifetime)
+                m_points[kept++] = m_points[i];
+        }
+        m_points.RemoveRange(kept, m_points.Count - kept);
         if (!Emitting || lifetime <= 0)
             return;
         var position = Transform.Position;

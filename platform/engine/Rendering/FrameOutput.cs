@@ -38,7 +38,9 @@ public sealed class FrameOutput
         WorldLabels.Clear();
         AudioSources.Clear();
         Ui.Clear();
-        foreach (var obj in world.Scenes.AllObjects())
+        m_objects.Clear();
+        world.Scenes.CollectObjects(m_objects);
+        foreach (var obj in m_objects)
         {
             foreach (var c in obj.Components)
             {
@@ -70,7 +72,11 @@ public sealed class FrameOutput
                 }
             }
         }
-        Cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        m_objects.Clear();
+        Cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         Ui.AddRange(world.Events.BuildDrawList());
     }
+
+    // The walk's objects, kept between frames so that collecting allocates nothing once grown.
+    private readonly List<SceneObject> m_objects = [];
 }

@@ -78,6 +78,9 @@ public sealed class MeshRenderer : SceneBehaviour
     }
 
     public bool CastShadow { get; set; } = true;
+
+    /// <summary>Parts of the mesh wholly farther than this from the camera are not drawn (small details); no limit by default.</summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
 }
 
 /// <summary>A picture made in code: <see cref="Pixels"/> gives <see cref="Width"/> x <see cref="Height"/> colours, row by row from the top left.</summary>
@@ -191,7 +194,7 @@ public sealed class SceneCamera : SceneBehaviour
     public bool DrawOverUi { get; set; }
 
     /// <summary>The camera with the lowest depth among enabled ones, or null.</summary>
-    public static SceneCamera? Main => World.Current.FindObjectsOfType<SceneCamera>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).FirstOrDefault();
+    public static SceneCamera? Main => World.Current.MainCamera();
 }
 
 /// <summary>
@@ -291,6 +294,7 @@ public sealed class CameraRig : SceneBehaviour, IFrameSystem
 {
     private static long s_stamp;
     private RigCamera? m_live;
+    private readonly List<RigCamera> m_cameras = [];
     private Vector3 m_fromPosition;
     private Quaternion m_fromRotation = Quaternion.Identity;
     private float m_fromFov;
@@ -337,10 +341,18 @@ public sealed class CameraRig : SceneBehaviour, IFrameSystem
     void IFrameSystem.Tick(World world)
     {
         var dt = world.Time.DeltaTime;
-        var cameras = world.FindObjectsOfType<RigCamera>().Where(c => c.IsActiveAndEnabled).ToList();
-        foreach (var c in cameras)
+        world.FindObjectsOfType(m_cameras);
+        RigCamera? best = null;
+        foreach (var c in m_cameras)
+        {
+            if (!c.IsActiveAndEnabled)
+                continue;
             c.UpdatePose(dt);
-        var best = cameras.OrderByDescending(c => c.Priority).ThenByDescending(c => c.ActivationStamp).FirstOrDefault();
+            // The highest priority wins; among equals the one raised last, then the first found.
+            if (best is null || c.Priority > best.Priority || (c.Priority == best.Priority && c.ActivationStamp > best.ActivationStamp))
+                best = c;
+        }
+        m_cameras.Clear();
         if (best is null)
             return;
         var view = Object.GetComponent<SceneCamera>();

@@ -94,11 +94,21 @@ public sealed class UiEventSystem
     {
         m_drawList.Clear();
         m_canvases.Clear();
-        foreach (var scene in m_world.Scenes.Loaded)
-            foreach (var root in scene.RootList)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var loaded = m_world.Scenes.Loaded;
+        for (var s = 0; s < loaded.Count; s++)
+            foreach (var root in loaded[s].RootList)
                 FindCanvases(root);
-        // A stable sort: equal sort orders keep load and hierarchy order.
-        foreach (var canvas in m_canvases.OrderBy(c => c.SortOrder))
+        // A stable sort in place (insertion; a few canvases): equal sort orders keep load and hierarchy order.
+        for (var i = 1; i < m_canvases.Count; i++)
+        {
+            var canvas = m_canvases[i];
+            var j = i - 1;
+            for (; j >= 0 && m_canvases[j].SortOrder > canvas.SortOrder; j--)
+                m_canvases[j + 1] = m_canvases[j];
+            m_canvases[j + 1] = canvas;
+        }
+        foreach (var canvas in m_canvases)
             Collect(canvas.Transform, canvas, null);
         return m_drawList;
     }
@@ -165,6 +175,7 @@ public sealed class UiEventSystem
     }
 
     private readonly List<UiDrawItem> m_frameDrawList = [];
+    private readonly HashSet<int> m_seen = [];
 
     internal void Process()
     {
@@ -172,16 +183,17 @@ public sealed class UiEventSystem
         m_frameDrawList.Clear();
         if (input.Pointers.Count > 0 || m_pointers.Count > 0)
             m_frameDrawList.AddRange(BuildDrawList());
-        var seen = new HashSet<int>();
+        m_seen.Clear();
         if (Enabled)
         {
             foreach (var sample in input.Pointers)
             {
-                seen.Add(sample.Id);
+                m_seen.Add(sample.Id);
                 ProcessPointer(sample, m_world.Screen.ScreenToCanvas(sample.ScreenPosition), input.Scroll);
             }
         }
-        foreach (var id in m_pointers.Keys.Where(id => !seen.Contains(id)).ToArray())
+        // Pointers that are gone are lifted; the copy is made only when there are some.
+        foreach (var id in m_pointers.Count == 0 ? [] : m_pointers.Keys.Where(id => !m_seen.Contains(id)).ToArray())
         {
             var track = m_pointers[id];
             ProcessPointer(new PointerSample(id, default, PointerButtons.None, track.IsMouse), track.Position, default, lifted: true);

@@ -40,12 +40,20 @@ public sealed class UiCanvasGroup : SceneBehaviour
 
     public static float AlphaOf(SceneObject obj)
     {
+        // The walk below without a closure: this runs for every graphic drawn.
         var a = 1f;
-        Walk(obj, g =>
+        for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            a *= g.Alpha;
-            return true;
-        });
+            foreach (var c in t.Object.Components)
+            {
+                if (c is UiCanvasGroup g && g.IsActiveAndEnabled)
+                {
+                    a *= g.Alpha;
+                    if (g.IgnoreParentGroups)
+                        return a;
+                }
+            }
+        }
         return a;
     }
 

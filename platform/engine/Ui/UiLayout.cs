@@ -74,10 +74,15 @@ public static class UiLayout
 
     internal static void RebuildAll(World world)
     {
-        foreach (var scene in world.Scenes.Loaded.ToArray())
-            foreach (var root in scene.RootList.ToArray())
-                if (root is UiRect rect && root.Object.ActiveInHierarchy)
+        // By index: a layout pass neither loads scenes nor adds roots, and a copy each frame would allocate.
+        var loaded = world.Scenes.Loaded;
+        for (var s = 0; s < loaded.Count; s++)
+        {
+            var roots = loaded[s].RootList;
+            for (var r = 0; r < roots.Count; r++)
+                if (roots[r] is UiRect rect && rect.Object.ActiveInHierarchy)
                     Apply(rect);
+        }
     }
 
     private static void Apply(UiRect rect)

@@ -156,6 +156,21 @@ public sealed class TrackThemeTests : ClientFixture
         }
     }
 
+    [Fact]
+    public void Small_props_stop_at_the_detail_distance_and_the_rest_of_the_scenery_has_no_limit()
+    {
+        var root = new SceneObject("Scenery meadow");
+        TrackScenery.Build(root.Transform, s_simulation.Value.Find<TrackView>(TrackView.PathOf("tracks/meadow")), TrackTheme.Load(ContentRoot, "meadow"));
+        var meshes = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        // Meadow's flowers and bushes are small; its trees are not.
+        var small = meshes.Where(r => r.Object.Name.StartsWith("Props small ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(small);
+        Assert.All(small, r => Assert.Equal(TrackScenery.DetailDistance, r.DrawDistance));
+        Assert.Contains(meshes, r => r.Object.Name.StartsWith("Props level ", StringComparison.Ordinal));
+        Assert.All(meshes.Except(small), r => Assert.Equal(float.PositiveInfinity, r.DrawDistance));
+        SceneObject.DestroyImmediate(root);
+    }
+
     // Paths of every field a theme file sets: nested records by their fields, lists by their first element.
     private static IEnumerable<string> Fields(Type type, string prefix)
     {
