@@ -82,7 +82,8 @@ internal sealed class UiDrawing(TextureTable textures)
         var colour = graphic.RenderColour;
         if (colour.A <= 0f)
             return;
-        var corners = rect.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
         var bounds = Bounds(corners);
         if (item.Clip is { } clip)
             canvas.PushClip(new CanvasRect(clip.X, clip.Y, clip.Width, clip.Height));
@@ -94,7 +95,7 @@ internal sealed class UiDrawing(TextureTable textures)
             case UiImage image when turned:
                 // A turned image is drawn whole (spinners, ring loaders); fills and slices need an upright rect.
                 var texture = image.ActiveSprite is { } s ? textures.Get(s.Texture) : null;
-                var centre = new Vector2(corners.Average(c => c.X), corners.Average(c => c.Y));
+                var centre = new Vector2(corners[0].X + corners[2].X, corners[0].Y + corners[2].Y) / 2f;
                 canvas.DrawImageRotated(texture, centre, new Vector2(bottom.Length(), side.Length()),
                     SceneMath.ToDegrees(MathF.Atan2(bottom.Y, bottom.X)), colour.ToRgba());
                 break;
@@ -178,7 +179,7 @@ internal sealed class UiDrawing(TextureTable textures)
         }
     }
 
-    private static CanvasRect Bounds(Vector3[] corners)
+    private static CanvasRect Bounds(ReadOnlySpan<Vector3> corners)
     {
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var c in corners)

@@ -138,10 +138,15 @@ public sealed class UiEventSystem
                 m_drawList.Add(new UiDrawItem(g, canvas, clip));
         if (obj.GetComponent<UiRectMask>() is { IsActiveAndEnabled: true } && t is UiRect rect)
         {
-            var corners = rect.GetWorldCorners();
-            var own = Rect.FromMinMax(
-                new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y)),
-                new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y)));
+            Span<Vector3> corners = stackalloc Vector3[4];
+            rect.GetWorldCorners(corners);
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var c in corners)
+            {
+                min = Vector2.Min(min, new Vector2(c.X, c.Y));
+                max = Vector2.Max(max, new Vector2(c.X, c.Y));
+            }
+            var own = Rect.FromMinMax(min, max);
             clip = clip is { } outer ? Intersect(outer, own) : own;
         }
         foreach (var child in t.Children)

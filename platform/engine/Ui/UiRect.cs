@@ -101,15 +101,20 @@ public sealed class UiRect : SceneTransform
     /// <summary>The four corners in world (canvas) space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {
+        var corners = new Vector3[4];
+        GetWorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>As <see cref="GetWorldCorners()"/>, into the first four places of <paramref name="corners"/>.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
         var r = LocalRect;
         var m = LocalToWorld;
-        return
-        [
-            Vector3.Transform(new Vector3(r.X, r.Y, 0), m),
-            Vector3.Transform(new Vector3(r.X, r.YMax, 0), m),
-            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
-            Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m),
-        ];
+        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
     }
 
     public Vector3 WorldCenter => TransformPoint(new Vector3(LocalRect.Center, 0));
