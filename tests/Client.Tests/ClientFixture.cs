@@ -33,11 +33,11 @@ public abstract class ClientFixture : IDisposable
     protected virtual void Dispose(bool disposing)
     {
         World.MakeCurrent();
+        ResetProcessState();
         foreach (var scene in World.Scenes.Loaded.ToArray())
             foreach (var root in scene.RootObjects)
                 SceneObject.DestroyImmediate(root);
         Test.Dispose();
-        ResetProcessState();
     }
 
     /// <summary>The match, tutorial and session state that the game keeps in statics, back to what a fresh process has.</summary>

@@ -8,6 +8,7 @@ using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
+using Zorvane.Client.Tests.Race;
 
 namespace Zorvane.Client.Tests.Controls;
 
@@ -41,7 +42,6 @@ internal sealed class RecordingTransport : IInputTransport
 /// </summary>
 public abstract class ControlsFixture : ClientFixture, IDisposable
 {
-    private static readonly Lazy<AssetDatabase> s_assets = new(() => ContentCheck.LoadChecked(ContentRoot()));
 
     protected ControlsFixture()
     {
@@ -59,7 +59,7 @@ public abstract class ControlsFixture : ClientFixture, IDisposable
 
     protected SimRunner? Runner { get; private set; }
 
-    protected static AssetDatabase Assets => s_assets.Value;
+    protected static AssetDatabase Assets => ShippedContent.Simulation;
 
     protected static SimulationSettings Settings => Assets.Find<SimulationSettings>("settings")!;
 
@@ -69,16 +69,6 @@ public abstract class ControlsFixture : ClientFixture, IDisposable
     protected static Quaternion ChaseCamera(float yawDegrees, float pitchDegrees = 20f) => SceneMath.Euler(pitchDegrees, yawDegrees, 0);
 
     protected static Vector3 Heading(float yawDegrees) => Vector3.Transform(Vector3.UnitZ, SceneMath.Euler(0, yawDegrees, 0));
-
-    protected static string ContentRoot(string folder = "simulation")
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
-                return System.IO.Path.Combine(dir.FullName, "content", folder);
-        }
-        throw new DirectoryNotFoundException("no Zorvane.slnx above the test folder");
-    }
 
     /// <summary>Starts a one-seat race whose local seat's inputs and commands go to <see cref="Transport"/>, and binds its racer.</summary>
     protected SimRunner StartRace(string map = "tracks/meadow", int bots = 0)

@@ -4,6 +4,7 @@ using Zorvane.Engine;
 using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
+using Zorvane.Client.Tests.Race;
 
 namespace Zorvane.Client.Tests.Controls;
 
@@ -13,7 +14,7 @@ public sealed class RaceDriveTests : ControlsFixture
     [Fact]
     public void Holding_up_drives_the_kart_down_the_course_and_left_turns_it_to_the_screen_left()
     {
-        var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = System.IO.Path.GetDirectoryName(ContentRoot())!, Racers = 4, AutoDrive = false });
+        var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = ShippedContent.Root, Racers = 4, AutoDrive = false });
         RaceHud.Build();
         Test.Until(() => race.Runner?.Session.PredictedFrame.Global().State == GameState.Started, maxFrames: 1200);
         var frame = () => race.Runner!.Session.PredictedFrame;

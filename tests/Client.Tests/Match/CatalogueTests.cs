@@ -3,26 +3,18 @@ using Zorvane.Client.Match;
 using Zorvane.Engine;
 using Zorvane.SimEngine.Assets;
 using Zorvane.Simulation;
+using Zorvane.Client.Tests.Race;
 
 namespace Zorvane.Client.Tests.Match;
 
 public class CatalogueTests
 {
-    private static readonly Lazy<AssetDatabase> s_simulation = new(() => ContentCheck.LoadChecked(ContentRoot("simulation")));
     private static readonly Lazy<Dictionary<string, string>> s_files = new(() =>
         Directory.EnumerateFiles(ContentRoot("catalogue"), "*.json").ToDictionary(f => System.IO.Path.GetFileName(f), File.ReadAllText));
 
-    private static string ContentRoot(string folder)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
-                return System.IO.Path.Combine(dir.FullName, "content", folder);
-        }
-        throw new DirectoryNotFoundException("no Zorvane.slnx above the test folder");
-    }
+    private static string ContentRoot(string folder) => System.IO.Path.Combine(ShippedContent.Root, folder);
 
-    private static ContentCatalogue Shipped() => ContentCatalogue.Load(s_files.Value, s_simulation.Value);
+    private static ContentCatalogue Shipped() => ContentCatalogue.Load(s_files.Value, ShippedContent.Simulation);
 
     private static DataManager Manager(ContentCatalogue catalogue, CaptureLogSink? log = null)
     {
@@ -166,7 +158,7 @@ public class CatalogueTests
     public void A_broken_catalogue_file_is_refused_naming_file_and_field(string file, string field, string value, string expected)
     {
         var files = new Dictionary<string, string>(s_files.Value) { [file] = Set(s_files.Value[file], field, value) };
-        var error = Assert.Throws<CatalogueException>(() => ContentCatalogue.Load(files, s_simulation.Value));
+        var error = Assert.Throws<CatalogueException>(() => ContentCatalogue.Load(files, ShippedContent.Simulation));
         Assert.Contains(error.Problems, p => p.StartsWith(expected, StringComparison.Ordinal));
     }
 

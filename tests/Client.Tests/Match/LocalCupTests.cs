@@ -7,6 +7,7 @@ using Zorvane.SimEngine;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
 using MatchType = Zorvane.Client.Match.Matchmaking.MatchmakingMatchType;
+using Zorvane.Client.Tests.Race;
 
 namespace Zorvane.Client.Tests.Match;
 
@@ -24,7 +25,7 @@ public sealed class LocalCupTests : ClientFixture
         World.MakeCurrent();
         Test.Step = 1f / 30f;
         m_account = new SceneObject("Profile").AddComponent<FakeAccount>();
-        LocalCup.Build(ContentRoot, new LocalCupServices(m_account, m_account, m_account, m_account, m_analytics) { Random = new Random(3) });
+        LocalCup.Build(ShippedContent.Root, new LocalCupServices(m_account, m_account, m_account, m_account, m_analytics) { Random = new Random(3) });
         var shipped = DataManager.Instance!.RuleSets.Rules[0];
         m_arena = new MatchmakingRules
         {
@@ -54,19 +55,6 @@ public sealed class LocalCupTests : ClientFixture
         };
         ControlsScreenUI.OnPlayerReady += CountReady;
         Test.Frames(2);
-    }
-
-    private static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
-                    return System.IO.Path.Combine(dir.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("no Zorvane.slnx above the test folder");
-        }
     }
 
     private void CountReady() => m_playerReady++;
@@ -257,10 +245,5 @@ public sealed class LocalCupTests : ClientFixture
     private void TearDown()
     {
         ControlsScreenUI.OnPlayerReady -= CountReady;
-        SimRunner.ShutdownAll(immediate: true);
-        SimEventDispatcher.Clear();
-        SimCallbackDispatcher.Clear();
-        Matchmaking.Ruleset = null;
-        Matchmaking.CurrentMatchmakingMatchType = MatchType.Debug;
     }
 }

@@ -15,6 +15,7 @@ using Zorvane.SimEngine.Math;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
 using MatchType = Zorvane.Client.Match.Matchmaking.MatchmakingMatchType;
+using Zorvane.Client.Tests.Race;
 
 namespace Zorvane.Client.Tests.Match;
 
@@ -50,7 +51,7 @@ public abstract class OnlineFixture : ClientFixture
         DatabaseManager.Instance.SaveDeviceUuid("dev0");
         DatabaseManager.Instance.SaveTokens("token-dev0", "refresh");
         Account = new SceneObject("Profile").AddComponent<FakeAccount>();
-        LocalCup.Build(ContentRoot, new LocalCupServices(Account, Account, Account, Account, new RecordingAnalytics()) { Random = new Random(5) });
+        LocalCup.Build(ShippedContent.Root, new LocalCupServices(Account, Account, Account, Account, new RecordingAnalytics()) { Random = new Random(5) });
         UseArena(4);
         Matchmaking.CurrentMatchmakingMatchType = MatchType.Multipler;
         new SceneObject("Drivers").AddComponent<SeatDrivers>();
@@ -101,19 +102,6 @@ public abstract class OnlineFixture : ClientFixture
 
     /// <summary>Per runner id: each verified tick's checksum.</summary>
     protected Dictionary<string, Dictionary<int, ulong>> Checksums { get; } = [];
-
-    protected static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
-                    return System.IO.Path.Combine(dir.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("no Zorvane.slnx above the test folder");
-        }
-    }
 
     protected static ScreenManager Screens => ScreenManager.Instance!;
 
@@ -217,18 +205,13 @@ public abstract class OnlineFixture : ClientFixture
 
     protected override void Dispose(bool disposing)
     {
-        RoomScreenUI.DefaultMaxWaitTime = 10;
+        // The sessions end before their clients and the service go; the rest of the match state is the base's to reset.
         SimRunner.ShutdownAll(immediate: true);
-        SimEventDispatcher.Clear();
-        SimCallbackDispatcher.Clear();
         MainUI.Client?.Dispose();
         MainUI.Client = null;
         foreach (var other in Others)
             other.Player!.Client.Dispose();
         Server?.Dispose();
-        Matchmaking.Ruleset = null;
-        Matchmaking.CurrentMatchmakingMatchType = MatchType.Debug;
-        NetworkServerSettings.Current = new NetworkServerSettings();
         base.Dispose(disposing);
         DatabaseManager.DataFolder = null;
         DatabaseManager.Key = null;

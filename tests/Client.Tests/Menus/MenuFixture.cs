@@ -154,11 +154,6 @@ public abstract class MenuFixture : GatewayFixture
             arena.Services = services;
         Menu = MenuScene.Build(Test.MainScene.Name);
         Menu.Screens.InitialScreen = ScreenManager.ScreenType.MainMenu;
-        Matchmaking.Ruleset = null;
-        Matchmaking.FakeRuleSet = false;
-        MainMenuUI.OpenCupsTutorial = false;
-        VehicleSelectionScreenUI.SelectionTutorial = false;
-        TutorialsScreenUI.InTutorial = false;
     }
 
     private static ArenaReward Reward(int target, ArenaRewardType type) => new() { target = target, Type = type, Identifier = "pilot_frog", VariantIdentifier = "green", Amount = 50 };
@@ -186,9 +181,6 @@ public abstract class MenuFixture : GatewayFixture
     protected override void Dispose(bool disposing)
     {
         GameServices.Analytics = null;
-        TutorialsScreenUI.InTutorial = false;
-        VehicleSelectionScreenUI.SelectionTutorial = false;
-        MainMenuUI.OpenCupsTutorial = false;
         base.Dispose(disposing);
     }
 }

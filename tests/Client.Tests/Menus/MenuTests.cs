@@ -5,6 +5,7 @@ using Zorvane.Client.Match;
 using Zorvane.Client.Race;
 using Zorvane.Engine;
 using Type = Zorvane.Client.Framework.ScreenManager.ScreenType;
+using Zorvane.Client.Tests.Race;
 
 namespace Zorvane.Client.Tests.Menus;
 
@@ -256,10 +257,7 @@ public sealed class StringTableTests
     public void The_english_table_has_every_key_the_code_looks_up(string key)
     {
         var localization = new Localization();
-        var file = new DirectoryInfo(AppContext.BaseDirectory);
-        while (file is not null && !File.Exists(System.IO.Path.Combine(file.FullName, "Zorvane.slnx")))
-            file = file.Parent;
-        localization.LoadLocaleJson("en", File.ReadAllText(System.IO.Path.Combine(file!.FullName, "content", "strings", "en.json")));
+        localization.LoadLocaleJson("en", File.ReadAllText(System.IO.Path.Combine(ShippedContent.Root, "strings", "en.json")));
         Assert.True(localization.TryGetString(Localization.DefaultTable, key, out var text) && text.Length > 0, key);
     }
 }

@@ -7,8 +7,8 @@ using Zorvane.Engine;
 using Zorvane.Services;
 using Zorvane.SimEngine.Session;
 using Zorvane.Simulation;
-using MatchType = Zorvane.Client.Match.Matchmaking.MatchmakingMatchType;
 using Type = Zorvane.Client.Framework.ScreenManager.ScreenType;
+using Zorvane.Client.Tests.Race;
 
 namespace Zorvane.Client.Tests.Menus;
 
@@ -29,7 +29,7 @@ public sealed class ScreenWalkTests : ClientFixture
         World.MakeCurrent();
         Test.Step = 1f / 30f;
         m_account = new SceneObject("Profile").AddComponent<FakeAccount>();
-        LocalCup.Build(ContentRoot, new LocalCupServices(m_account, m_account, m_account, m_account, m_analytics) { Random = new Random(3) });
+        LocalCup.Build(ShippedContent.Root, new LocalCupServices(m_account, m_account, m_account, m_account, m_analytics) { Random = new Random(3) });
         var rules = DataManager.Instance!.RuleSets.Rules;
         var services = rules[0].Services;
         MatchmakingRules Arena(int id, int next) => new()
@@ -56,19 +56,6 @@ public sealed class ScreenWalkTests : ClientFixture
     }
 
     private static Zorvane.SimEngine.AssetId AssetId(string path) => Zorvane.SimEngine.AssetId.FromPath(path);
-
-    private static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
-                    return System.IO.Path.Combine(dir.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("no Zorvane.slnx above the test folder");
-        }
-    }
 
     private Type Top => m_screens.GetCurrentScreenType();
 
@@ -132,65 +119,54 @@ public sealed class ScreenWalkTests : ClientFixture
     [Fact]
     public void A_cup_from_the_arena_list_raises_the_coins_once_and_the_list_comes_back_refreshed()
     {
-        try
+        m_screens.Push(Type.Arenas);
+        var list = (ArenaScreenUI)m_screens.Screens[0].Reference;
+        var (first, second) = (list.Arenas[0], list.Arenas[1]);
+        Assert.True(second.m_lockedLayer!.ActiveSelf);
+        var coins = m_account.Coins;
+        new SceneObject("Hook").AddComponent<RaceStartHook>(h => h.OnRaceStart = () =>
         {
-            m_screens.Push(Type.Arenas);
-            var list = (ArenaScreenUI)m_screens.Screens[0].Reference;
-            var (first, second) = (list.Arenas[0], list.Arenas[1]);
-            Assert.True(second.m_lockedLayer!.ActiveSelf);
-            var coins = m_account.Coins;
-            new SceneObject("Hook").AddComponent<RaceStartHook>(h => h.OnRaceStart = () =>
-            {
-                SceneObject.Destroy(m_driver);
-                m_driver = new SceneObject("Driver");
-                m_driver.AddComponent<AutoDriver>();
-            });
+            SceneObject.Destroy(m_driver);
+            m_driver = new SceneObject("Driver");
+            m_driver.AddComponent<AutoDriver>();
+        });
 
-            first.Play();
-            Assert.Equal(Type.LocalMatchmaking, Top);
-            Assert.True(CameraOn);
-            var cameraWhileRacing = new List<bool>();
-            var coinsDuringCup = new List<int>();
-            Test.Until(() =>
-            {
-                if (Top == Type.Game && m_screens.Screens[0].Reference is GameScreenUI { m_currentPanel: null })
-                {
-                    cameraWhileRacing.Add(CameraOn);
-                    coinsDuringCup.Add(m_account.Coins);
-                }
-                return m_screens.Screens[0].Reference is GameScreenUI { m_currentPanel: ScoreScreenUI { m_buttonsPanel.ActiveSelf: true } };
-            }, maxFrames: 40_000);
-            Assert.NotEmpty(cameraWhileRacing);
-            Assert.DoesNotContain(true, cameraWhileRacing);
-            Assert.All(coinsDuringCup, c => Assert.Equal(coins, c));
-            Assert.Single(m_account.CoinGrants);
-            Assert.Equal(coins + m_account.CoinGrants[0], m_account.Coins);
-
-            // The second arena opened: its popup closes with Enter. Quit: back to the arena list, trophies and locks
-            // refreshed; then back to the menu.
-            var results = (ScoreScreenUI)((GameScreenUI)m_screens.Screens[0].Reference).m_currentPanel!;
-            Assert.True(results.m_newCupPopup!.ActiveSelf);
-            Test.TapKey(Key.Enter);
-            Test.TapKey(Key.Q);
-            Test.Frames(2);
-            Assert.Equal(Type.Arenas, Top);
-            Assert.True(CameraOn);
-            Assert.NotEqual("0/50", first.m_trophyCount!.ValueText!.Text);
-            Assert.False(second.m_lockedLayer.ActiveSelf);
-            Assert.True(second.m_playButton!.ActiveSelf);
-            Escape();
-            Assert.Equal(Type.MainMenu, Top);
-            Assert.Equal(MusicManager.MusicType.Menu, MusicManager.Instance!.CurrentMusicType);
-            Assert.Single(m_account.CoinGrants);
-        }
-        finally
+        first.Play();
+        Assert.Equal(Type.LocalMatchmaking, Top);
+        Assert.True(CameraOn);
+        var cameraWhileRacing = new List<bool>();
+        var coinsDuringCup = new List<int>();
+        Test.Until(() =>
         {
-            SimRunner.ShutdownAll(immediate: true);
-            SimEventDispatcher.Clear();
-            SimCallbackDispatcher.Clear();
-            Matchmaking.Ruleset = null;
-            Matchmaking.CurrentMatchmakingMatchType = MatchType.Debug;
-        }
+            if (Top == Type.Game && m_screens.Screens[0].Reference is GameScreenUI { m_currentPanel: null })
+            {
+                cameraWhileRacing.Add(CameraOn);
+                coinsDuringCup.Add(m_account.Coins);
+            }
+            return m_screens.Screens[0].Reference is GameScreenUI { m_currentPanel: ScoreScreenUI { m_buttonsPanel.ActiveSelf: true } };
+        }, maxFrames: 40_000);
+        Assert.NotEmpty(cameraWhileRacing);
+        Assert.DoesNotContain(true, cameraWhileRacing);
+        Assert.All(coinsDuringCup, c => Assert.Equal(coins, c));
+        Assert.Single(m_account.CoinGrants);
+        Assert.Equal(coins + m_account.CoinGrants[0], m_account.Coins);
+
+        // The second arena opened: its popup closes with Enter. Quit: back to the arena list, trophies and locks
+        // refreshed; then back to the menu.
+        var results = (ScoreScreenUI)((GameScreenUI)m_screens.Screens[0].Reference).m_currentPanel!;
+        Assert.True(results.m_newCupPopup!.ActiveSelf);
+        Test.TapKey(Key.Enter);
+        Test.TapKey(Key.Q);
+        Test.Frames(2);
+        Assert.Equal(Type.Arenas, Top);
+        Assert.True(CameraOn);
+        Assert.NotEqual("0/50", first.m_trophyCount!.ValueText!.Text);
+        Assert.False(second.m_lockedLayer.ActiveSelf);
+        Assert.True(second.m_playButton!.ActiveSelf);
+        Escape();
+        Assert.Equal(Type.MainMenu, Top);
+        Assert.Equal(MusicManager.MusicType.Menu, MusicManager.Instance!.CurrentMusicType);
+        Assert.Single(m_account.CoinGrants);
     }
 
     private sealed class RaceStartHook : SceneBehaviour, ISubscriptionOwner

@@ -7,25 +7,13 @@ namespace Zorvane.Client.Tests.Race;
 /// <summary>A local race on the shipped content, run headless: racer views bind, follow their karts and handle each event once.</summary>
 public sealed class LocalRaceTests : ClientFixture
 {
-    private static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
-                    return System.IO.Path.Combine(dir.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("no Zorvane.slnx above the test folder");
-        }
-    }
 
     [Fact]
     public void Racer_views_bind_and_a_view_enabled_again_handles_a_respawn_once()
     {
         try
         {
-            var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Racers = 4 });
+            var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = ShippedContent.Root, Racers = 4 });
             Test.Until(() => PlayerController.LocalPlayerController is not null);
             Assert.Equal(4, PlayerController.ByPlayer.Count);
             Assert.Equal(0, PlayerController.LocalPlayerSlot.Seat);
@@ -57,7 +45,7 @@ public sealed class LocalRaceTests : ClientFixture
     {
         try
         {
-            LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Racers = 2 });
+            LocalRace.Build(new LocalRaceOptions { ContentRoot = ShippedContent.Root, Racers = 2 });
             Test.Until(() => PlayerController.LocalPlayerController is not null);
             Test.Frames(2);
             var music = MusicManager.Instance!;
@@ -86,7 +74,7 @@ public sealed class LocalRaceTests : ClientFixture
     {
         try
         {
-            var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = ContentRoot, Track = "tutorial", Racers = 1, AutoDrive = false });
+            var race = LocalRace.Build(new LocalRaceOptions { ContentRoot = ShippedContent.Root, Track = "tutorial", Racers = 1, AutoDrive = false });
             var hud = Zorvane.Client.Race.Controls.RaceHud.Build();
             // Nobody drives: the race runs to its time limit.
             Test.Until(() => race.Runner?.Session.PredictedFrame.Global().State == GameState.Finished, maxFrames: 200 * 60);

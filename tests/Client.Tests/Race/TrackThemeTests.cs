@@ -11,23 +11,9 @@ namespace Zorvane.Client.Tests.Race;
 /// <summary>The tracks' themes: every shipped track has one that passes the check, and the check names every faulty field.</summary>
 public sealed class TrackThemeTests : ClientFixture
 {
-    private static readonly Lazy<AssetDatabase> s_simulation = new(() => ContentCheck.LoadChecked(System.IO.Path.Combine(ContentRoot, "simulation")));
-
-    private static string ContentRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(System.IO.Path.Combine(dir.FullName, "Zorvane.slnx")))
-                    return System.IO.Path.Combine(dir.FullName, "content");
-            }
-            throw new DirectoryNotFoundException("no Zorvane.slnx above the test folder");
-        }
-    }
 
     private static IEnumerable<string> Names(string folder) =>
-        Directory.EnumerateFiles(System.IO.Path.Combine(ContentRoot, folder), "*.json").Select(f => System.IO.Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal);
+        Directory.EnumerateFiles(System.IO.Path.Combine(ShippedContent.Root, folder), "*.json").Select(f => System.IO.Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal);
 
     [Fact]
     public void Every_track_has_a_theme_that_passes_the_check_and_every_theme_a_track()
@@ -35,7 +21,7 @@ public sealed class TrackThemeTests : ClientFixture
         Assert.Equal(Names("simulation/tracks"), Names(TrackTheme.Folder));
         foreach (var track in Names(TrackTheme.Folder))
         {
-            var (theme, problems) = TrackTheme.Parse(track + ".json", File.ReadAllText(System.IO.Path.Combine(ContentRoot, TrackTheme.Folder, track + ".json")));
+            var (theme, problems) = TrackTheme.Parse(track + ".json", File.ReadAllText(System.IO.Path.Combine(ShippedContent.Root, TrackTheme.Folder, track + ".json")));
             Assert.True(problems.Count == 0, string.Join("\n", problems));
             Assert.NotNull(theme);
             Assert.NotEmpty(theme.Props);
@@ -101,7 +87,7 @@ public sealed class TrackThemeTests : ClientFixture
     [MemberData(nameof(Faults))]
     public void A_faulty_field_is_named_with_its_file(string field, string value)
     {
-        var json = JsonNode.Parse(File.ReadAllText(System.IO.Path.Combine(ContentRoot, TrackTheme.Folder, "canyon.json")))!;
+        var json = JsonNode.Parse(File.ReadAllText(System.IO.Path.Combine(ShippedContent.Root, TrackTheme.Folder, "canyon.json")))!;
         Set(json, field, JsonNode.Parse(value));
         var (_, problems) = TrackTheme.Parse("canyon.json", json.ToJsonString());
         Assert.Contains(problems, p => p.StartsWith("canyon.json: ", StringComparison.Ordinal) && p.Contains(field, StringComparison.Ordinal));
@@ -118,10 +104,10 @@ public sealed class TrackThemeTests : ClientFixture
     [Fact]
     public void A_hall_has_no_sky_and_an_outdoor_track_needs_one()
     {
-        var json = JsonNode.Parse(File.ReadAllText(System.IO.Path.Combine(ContentRoot, TrackTheme.Folder, "warehouse.json")))!;
+        var json = JsonNode.Parse(File.ReadAllText(System.IO.Path.Combine(ShippedContent.Root, TrackTheme.Folder, "warehouse.json")))!;
         json["Sky"] = JsonNode.Parse("""{ "Top": "#FFFFFF", "Horizon": "#FFFFFF" }""");
         Assert.Contains(TrackTheme.Parse("warehouse.json", json.ToJsonString()).Problems, p => p.Contains(": Sky: ", StringComparison.Ordinal));
-        var outdoor = JsonNode.Parse(File.ReadAllText(System.IO.Path.Combine(ContentRoot, TrackTheme.Folder, "meadow.json")))!.AsObject();
+        var outdoor = JsonNode.Parse(File.ReadAllText(System.IO.Path.Combine(ShippedContent.Root, TrackTheme.Folder, "meadow.json")))!.AsObject();
         outdoor.Remove("Sky");
         Assert.Contains(TrackTheme.Parse("meadow.json", outdoor.ToJsonString()).Problems, p => p.Contains(": Sky: ", StringComparison.Ordinal));
     }
@@ -132,7 +118,7 @@ public sealed class TrackThemeTests : ClientFixture
         foreach (var track in Names("simulation/tracks"))
         {
             var root = new SceneObject("Scenery " + track);
-            TrackScenery.Build(root.Transform, s_simulation.Value.Find<TrackView>(TrackView.PathOf("tracks/" + track)), TrackTheme.Load(ContentRoot, track));
+            TrackScenery.Build(root.Transform, ShippedContent.Simulation.Find<TrackView>(TrackView.PathOf("tracks/" + track)), TrackTheme.Load(ShippedContent.Root, track));
             var shown = new int[3];
             foreach (var level in (int[])[2, 1, 0])
             {
@@ -160,7 +146,7 @@ public sealed class TrackThemeTests : ClientFixture
     public void Small_props_stop_at_the_detail_distance_and_the_rest_of_the_scenery_has_no_limit()
     {
         var root = new SceneObject("Scenery meadow");
-        TrackScenery.Build(root.Transform, s_simulation.Value.Find<TrackView>(TrackView.PathOf("tracks/meadow")), TrackTheme.Load(ContentRoot, "meadow"));
+        TrackScenery.Build(root.Transform, ShippedContent.Simulation.Find<TrackView>(TrackView.PathOf("tracks/meadow")), TrackTheme.Load(ShippedContent.Root, "meadow"));
         var meshes = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
         // Meadow's flowers and bushes are small; its trees are not.
         var small = meshes.Where(r => r.Object.Name.StartsWith("Props small ", StringComparison.Ordinal)).ToList();
