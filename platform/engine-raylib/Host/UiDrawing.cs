@@ -181,12 +181,7 @@ internal sealed class UiDrawing(TextureTable textures)
 
     private static CanvasRect Bounds(ReadOnlySpan<Vector3> corners)
     {
-        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var c in corners)
-        {
-            min = Vector2.Min(min, new Vector2(c.X, c.Y));
-            max = Vector2.Max(max, new Vector2(c.X, c.Y));
-        }
-        return new CanvasRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        var r = Rect.Around(corners);
+        return new CanvasRect(r.X, r.Y, r.Width, r.Height);
     }
 }

@@ -80,4 +80,16 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public bool Contains(Vector2 p) => p.X >= X && p.X <= XMax && p.Y >= Y && p.Y <= YMax;
 
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    /// <summary>The smallest rectangle holding every point's X and Y.</summary>
+    public static Rect Around(ReadOnlySpan<Vector3> points)
+    {
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return FromMinMax(min, max);
+    }
 }

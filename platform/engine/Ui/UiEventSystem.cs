@@ -140,13 +140,7 @@ public sealed class UiEventSystem
         {
             Span<Vector3> corners = stackalloc Vector3[4];
             rect.GetWorldCorners(corners);
-            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var c in corners)
-            {
-                min = Vector2.Min(min, new Vector2(c.X, c.Y));
-                max = Vector2.Max(max, new Vector2(c.X, c.Y));
-            }
-            var own = Rect.FromMinMax(min, max);
+            var own = Rect.Around(corners);
             clip = clip is { } outer ? Intersect(outer, own) : own;
         }
         foreach (var child in t.Children)

@@ -380,10 +380,11 @@ public sealed class UiScrollView : SceneBehaviour, IBeginDragHandler, IDragHandl
         var view = View;
         if (Content is null)
             return (view.LocalRect, view.LocalRect);
-        var corners = Content.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Content.GetWorldCorners(corners);
         var toView = view.WorldToLocal;
-        var pts = corners.Select(c => Vector3.Transform(c, toView)).ToArray();
-        var content = Engine.Rect.FromMinMax(new Vector2(pts.Min(p => p.X), pts.Min(p => p.Y)), new Vector2(pts.Max(p => p.X), pts.Max(p => p.Y)));
-        return (content, view.LocalRect);
+        for (var i = 0; i < corners.Length; i++)
+            corners[i] = Vector3.Transform(corners[i], toView);
+        return (Engine.Rect.Around(corners), view.LocalRect);
     }
 }
