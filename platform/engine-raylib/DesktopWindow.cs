@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Zorvane.Engine.Raylib.Audio;
 using Zorvane.Engine.Raylib.Input;
@@ -39,7 +40,6 @@ public static class DesktopWindow
         }
         // Esc belongs to the game; only the close button ends the loop by itself.
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(options.TargetFps);
         var result = 0;
         SceneRenderer? renderer = null;
         CanvasPainter? canvas = null;
@@ -59,19 +59,35 @@ public static class DesktopWindow
             scene.Load(context);
             var input = new DeviceInput();
             var reader = new InputReader();
+            var clock = Stopwatch.StartNew();
             var frame = 0;
             var closing = false;
-            while (!closing)
+            var lastStep = 0.0;
+            var frameStart = 0.0;
+            // A software renderer draws on its own threads once a frame is handed over: the next frame is computed meanwhile.
+            var overlap = GraphicsDriver.IsSoftware;
+            log.Info($"GL renderer: {(GraphicsDriver.Renderer.Length > 0 ? GraphicsDriver.Renderer : "unknown")}{(overlap ? "; each frame is computed while the one before is drawn" : "")}");
+
+            // Reads the input polled last and moves the scene on by the time since the last step.
+            void Step()
             {
                 frame++;
+                var now = clock.Elapsed.TotalSeconds;
+                var deltaTime = frame == 1 ? 0f : (float)(now - lastStep);
+                lastStep = now;
                 int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
                 (context.WindowWidth, context.WindowHeight) = (width, height);
                 context.WindowScale = RL.GetWindowScaleDPI().X;
                 reader.Read(input, new CanvasSpace(width, height));
-                scene.Update(input, RL.GetFrameTime());
-                audio.Update(RL.GetFrameTime());
+                scene.Update(input, deltaTime);
+                audio.Update(deltaTime);
                 closing = (options.MaxFrames > 0 && frame >= options.MaxFrames) || input.CloseRequested || context.CloseRequested;
+            }
 
+            Step();
+            while (true)
+            {
+                int width = context.WindowWidth, height = context.WindowHeight;
                 RL.BeginDrawing();
                 RL.ClearBackground(renderer.ClearColour.ToColor());
                 renderer.BeginScene(scene.Camera, width, height);
@@ -87,7 +103,27 @@ public static class DesktopWindow
                     context.ScreenshotRequest = null;
                     SaveBackBuffer(requested, log);
                 }
-                RL.EndDrawing();
+                Rlgl.DrawRenderBatchActive();
+                if (closing)
+                {
+                    RL.SwapScreenBuffer();
+                    break;
+                }
+                if (overlap)
+                {
+                    GraphicsDriver.Flush();
+                    RL.PollInputEvents();
+                    Step();
+                    RL.SwapScreenBuffer();
+                    WaitForFrame(options.TargetFps, ref frameStart, clock);
+                }
+                else
+                {
+                    RL.SwapScreenBuffer();
+                    WaitForFrame(options.TargetFps, ref frameStart, clock);
+                    RL.PollInputEvents();
+                    Step();
+                }
             }
         }
         finally
@@ -99,6 +135,21 @@ public static class DesktopWindow
             RL.CloseWindow();
         }
         return result;
+    }
+
+    // Holds the frame cap: sleeps out what is left of the frame begun at frameStart, then begins the next one where
+    // this one was due to end, so that a sleep that overruns a little is made up; a frame late by more than a whole
+    // frame begins the count anew.
+    private static void WaitForFrame(int targetFps, ref double frameStart, Stopwatch clock)
+    {
+        if (targetFps <= 0)
+            return;
+        var due = frameStart + (1.0 / targetFps);
+        var left = due - clock.Elapsed.TotalSeconds;
+        if (left > 0)
+            RL.WaitTime(left);
+        var now = clock.Elapsed.TotalSeconds;
+        frameStart = now - due > 1.0 / targetFps ? now : due;
     }
 
     // Reads the frame just drawn, before it is presented, so the file holds exactly that frame.

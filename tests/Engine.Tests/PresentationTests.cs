@@ -438,3 +438,28 @@ public sealed class FrameOutputTests : IDisposable
         Assert.Same(main, SceneCamera.Main);
     }
 }
+
+public sealed class FarMeshTests : IDisposable
+{
+    private readonly TestWorld m_test = new();
+
+    public void Dispose() => m_test.Dispose();
+
+    [Theory]
+    [InlineData(29.9f, "near")]
+    [InlineData(30.1f, "far")]
+    public void The_far_copy_is_drawn_only_beyond_the_far_distance(float distance, string expected)
+    {
+        var kart = new SceneObject("kart") { Transform = { Position = new Vector3(3, 1, 5) } };
+        var renderer = kart.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = new Mesh("near");
+            r.FarMesh = new Mesh("far");
+            r.FarDistance = 30f;
+        });
+        Assert.Equal(expected, renderer.MeshSeenFrom(new Vector3(3, 1, 5 + distance))!.Name);
+        // Without a far copy the mesh is drawn at any distance.
+        renderer.FarMesh = null;
+        Assert.Equal("near", renderer.MeshSeenFrom(new Vector3(3, 1, 5 + distance))!.Name);
+    }
+}

@@ -16,6 +16,14 @@ public sealed class ModelBuilder
 
     public int VertexCount => m_vertices.Count;
 
+    /// <summary>Share of the segments, rings and sides that round shapes get: 1 is full detail; a far copy takes less.
+    /// Segments round stay a multiple of four and rings even, so that a coarse shape still reaches its full width.</summary>
+    public float Detail { get; init; } = 1f;
+
+    // A count cut by Detail to a multiple of step, at least least, never more than the count asked for.
+    private int Scaled(int count, int least, int step) =>
+        Detail >= 1f ? count : Math.Min(count, Math.Max(least, (int)MathF.Round(count * Detail / step) * step));
+
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name);
@@ -111,6 +119,7 @@ public sealed class ModelBuilder
     /// <summary>A truncated cone: <paramref name="r0"/> at the back end, <paramref name="r1"/> at the front end.</summary>
     public ModelBuilder Frustum(Vector3 centre, Vector3 axis, float r0, float r1, float length, int segments, Colour colour, Colour? capColour = null)
     {
+        segments = Scaled(segments, 8, 4);
         axis = Vector3.Normalize(axis);
         var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var v = Vector3.Cross(axis, u);
@@ -131,13 +140,19 @@ public sealed class ModelBuilder
             Triangle(ring0[i], ring1[i + 1], ring1[i]);
         }
         var cap = capColour ?? colour;
-        Disc(back, -axis, r0, segments, cap);
-        Disc(front, axis, r1, segments, cap);
+        DiscOf(back, -axis, r0, segments, cap);
+        DiscOf(front, axis, r1, segments, cap);
         return this;
     }
 
     /// <summary>A flat disc facing <paramref name="normal"/>.</summary>
     public ModelBuilder Disc(Vector3 centre, Vector3 normal, float radius, int segments, Colour colour)
+    {
+        DiscOf(centre, normal, radius, Scaled(segments, 8, 4), colour);
+        return this;
+    }
+
+    private void DiscOf(Vector3 centre, Vector3 normal, float radius, int segments, Colour colour)
     {
         normal = Vector3.Normalize(normal);
         var u = Vector3.Normalize(Vector3.Cross(normal, MathF.Abs(normal.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
@@ -152,13 +167,14 @@ public sealed class ModelBuilder
         // u × v = normal, so going round from u to v is counter-clockwise seen from the normal's side.
         for (var i = 0; i < segments; i++)
             Triangle(c, first + i, first + i + 1);
-        return this;
     }
 
     /// <summary>A sphere (or an ellipsoid with <paramref name="scale"/>).</summary>
     public ModelBuilder Sphere(Vector3 centre, float radius, int rings, int segments, Colour colour, Vector3? scale = null)
     {
         var s = scale ?? Vector3.One;
+        rings = Scaled(rings, 4, 2);
+        segments = Scaled(segments, 8, 4);
         var first = m_vertices.Count;
         for (var r = 0; r <= rings; r++)
         {
@@ -186,6 +202,8 @@ public sealed class ModelBuilder
     /// <summary>A ring about <paramref name="axis"/>: a torus of tube radius <paramref name="tube"/>.</summary>
     public ModelBuilder Torus(Vector3 centre, Vector3 axis, float radius, float tube, int segments, int sides, Colour colour)
     {
+        segments = Scaled(segments, 8, 4);
+        sides = Scaled(sides, 3, 1);
         axis = Vector3.Normalize(axis);
         var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var v = Vector3.Cross(axis, u);

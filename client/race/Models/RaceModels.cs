@@ -56,15 +56,25 @@ public static class RaceModels
 
     private static void Add(string address, ObjectTemplate template) => s_templates[address] = template;
 
-    private static Mesh Cached(string key, Func<ModelBuilder, ModelBuilder> build)
+    private static Mesh Cached(string key, Func<ModelBuilder, ModelBuilder> build, float detail = 1f)
     {
         lock (s_meshes)
         {
             if (!s_meshes.TryGetValue(key, out var mesh))
-                s_meshes[key] = mesh = build(new ModelBuilder()).Build(key);
+                s_meshes[key] = mesh = build(new ModelBuilder { Detail = detail }).Build(key);
             return mesh;
         }
     }
+
+    /// <summary>Karts and pilots farther than this from the camera (metres) are drawn from coarser copies of their round parts.</summary>
+    private const float FarDistance = 30f;
+    private const float FarDetail = 0.5f;
+
+    /// <summary>A mesh and its coarser copy for the far distance.</summary>
+    private readonly record struct Detailed(Mesh Near, Mesh Far);
+
+    private static Detailed CachedDetailed(string key, Func<ModelBuilder, ModelBuilder> build) =>
+        new(Cached(key, build), Cached(key + " far", build, FarDetail));
 
     private static MeshRenderer Renderer(SceneObject obj, Mesh mesh, Colour colour) =>
         obj.AddComponent<MeshRenderer>(r =>
@@ -72,6 +82,14 @@ public static class RaceModels
             r.Mesh = mesh;
             r.Material = new Material { Colour = colour };
         });
+
+    private static MeshRenderer Renderer(SceneObject obj, Detailed mesh, Colour colour)
+    {
+        var renderer = Renderer(obj, mesh.Near, colour);
+        renderer.FarMesh = mesh.Far;
+        renderer.FarDistance = FarDistance;
+        return renderer;
+    }
 
     private static SceneObject Part(string name, SceneTransform parent, Vector3 position) =>
         new(name, parent) { Transform = { LocalPosition = position } };
@@ -121,7 +139,7 @@ public static class RaceModels
         var b = shape.Body;
         var y = shape.Wheel + 0.05f;
         var shell = Cached("kart shell " + shape.Kind, m => Shell(m, shape, y));
-        var details = Cached("kart details " + shape.Kind, m => Details(m, shape, y));
+        var details = CachedDetailed("kart details " + shape.Kind, m => Details(m, shape, y));
         var renderers = new List<MeshRenderer>
         {
             Renderer(Part("Shell", visual.Transform, Vector3.Zero), shell, paint),
@@ -133,7 +151,7 @@ public static class RaceModels
         vehicle.VehicleItemPosition = Part("Carried item", visual.Transform, new Vector3(0, y + b.Y + 0.35f, -b.Z * 0.45f)).Transform;
         vehicle.ItemPosition = vehicle.VehicleItemPosition;
 
-        var wheel = Cached("wheel " + shape.Kind, m => m
+        var wheel = CachedDetailed("wheel " + shape.Kind, m => m
             .Cylinder(Vector3.Zero, Vector3.UnitX, shape.Wheel, 0.3f, 16, s_tyre, s_tyre)
             .Cylinder(Vector3.Zero, Vector3.UnitX, shape.Wheel * 0.55f, 0.32f, 10, s_rim)
             .Box(new Vector3(0, shape.Wheel * 0.6f, 0), new Vector3(0.34f, 0.08f, 0.08f), s_dark));
@@ -257,7 +275,7 @@ public static class RaceModels
         rig.Transform.LocalScale = new Vector3(1.2f);
         rig.AddComponent<AnimationStateMachine>(a => a.Controller = Animators.Standing);
         var body = Part("Body", rig.Transform, Vector3.Zero);
-        var torso = Cached("pilot torso", m => m
+        var torso = CachedDetailed("pilot torso", m => m
             .Frustum(new Vector3(0, 0.14f, 0), Vector3.UnitY, 0.24f, 0.22f, 0.28f, 12, s_white)
             .Frustum(new Vector3(0, 0.42f, -0.01f), Vector3.UnitY, 0.22f, 0.28f, 0.3f, 12, s_white)
             .Box(new Vector3(0, 0.56f, -0.01f), new Vector3(0.6f, 0.12f, 0.3f), s_white)
@@ -265,7 +283,7 @@ public static class RaceModels
             .Sphere(new Vector3(0.29f, 0.55f, -0.01f), 0.11f, 5, 8, s_white)
             .Box(new Vector3(0, 0.12f, 0.14f), new Vector3(0.42f, 0.18f, 0.36f), s_white));
         Renderer(Part("Torso", body.Transform, Vector3.Zero), torso, colour);
-        var trim = Cached("pilot trim", m => m
+        var trim = CachedDetailed("pilot trim", m => m
             .Torus(new Vector3(0, 0.62f, -0.01f), Vector3.UnitY, 0.13f, 0.04f, 12, 6, s_white)
             .Frustum(new Vector3(0, 0.27f, 0), Vector3.UnitY, 0.235f, 0.225f, 0.06f, 12, s_dark)
             .Disc(new Vector3(0, 0.42f, -0.27f), -Vector3.UnitZ, 0.1f, 12, s_white)
@@ -274,12 +292,12 @@ public static class RaceModels
             .Box(new Vector3(0.16f, 0.42f, -0.235f), new Vector3(0.05f, 0.3f, 0.05f), s_white));
         Renderer(Part("Trim", body.Transform, Vector3.Zero), trim, s_white);
         var head = Part("Head", body.Transform, new Vector3(0, 0.86f, 0));
-        Renderer(head, Cached("pilot head " + model, m => Head(m, model)), s_white);
+        Renderer(head, CachedDetailed("pilot head " + model, m => Head(m, model)), s_white);
         // The fox's fur is orange whatever its suit, so its open helmet is white with the suit's colour in the trim.
         if (model != "pilot_robot")
-            Renderer(Part("Helmet", head.Transform, Vector3.Zero), Cached("pilot helmet " + model, m => Helmet(m, model)), model == "pilot_fox" ? s_white : colour);
-        Renderer(Part("Helmet trim", head.Transform, Vector3.Zero), Cached(string.Create(CultureInfo.InvariantCulture, $"pilot helmet trim {model} {colour}"), m => HelmetTrim(m, model, colour)), s_white);
-        var arm = Cached("pilot arm", m => m
+            Renderer(Part("Helmet", head.Transform, Vector3.Zero), CachedDetailed("pilot helmet " + model, m => Helmet(m, model)), model == "pilot_fox" ? s_white : colour);
+        Renderer(Part("Helmet trim", head.Transform, Vector3.Zero), CachedDetailed(string.Create(CultureInfo.InvariantCulture, $"pilot helmet trim {model} {colour}"), m => HelmetTrim(m, model, colour)), s_white);
+        var arm = CachedDetailed("pilot arm", m => m
             .Cylinder(new Vector3(0, 0, 0.2f), Vector3.UnitZ, 0.08f, 0.42f, 8, s_white)
             .Sphere(new Vector3(0, 0, 0.43f), 0.095f, 5, 8, s_dark));
         var left = Part("Arm L", body.Transform, new Vector3(-0.3f, 0.53f, 0));

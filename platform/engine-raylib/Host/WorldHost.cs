@@ -151,7 +151,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
                 material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride,
                 SurfaceTexture(material?.Texture),
                 material is not null && material.Floats.TryGetValue(SceneRenderer.GlossProperty, out var gloss) ? gloss : 0f);
-            renderer.DrawMesh(m_meshes.Get(mesh.Mesh!), mesh.Transform.LocalToWorld, surface, mesh.DrawDistance);
+            renderer.DrawMesh(m_meshes.Get(mesh.MeshSeenFrom(renderer.Camera.Position)!), mesh.Transform.LocalToWorld, surface, mesh.DrawDistance);
         }
         foreach (var emitter in m_output.Particles)
         {

@@ -72,7 +72,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             vec3 base = tint.rgb * colour.rgb * texture(surface, uv).rgb;
             vec3 lit = base * light * 1.15 + vec3(cap.a * 0.55 * (1.0 - amount) * (1.0 + gloss));
             // A glossy surface mirrors the sky where it is seen at a grazing angle.
-            lit = mix(lit, fogColor * 1.1, clamp(pow(1.0 - abs(n.z), 3.0) * gloss, 0.0, 0.7));
+            float grazing = 1.0 - abs(n.z);
+            lit = mix(lit, fogColor * 1.1, clamp(grazing * grazing * grazing * gloss, 0.0, 0.7));
             float fog = clamp((viewDepth - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), tint.a * colour.a);
         }
@@ -99,6 +100,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool m_meshState;
     private readonly GpuTexture m_disc;
     private readonly List<UploadedMesh> m_meshes = [];
+    private readonly int m_flushTriangles;
+    private int m_trianglesSinceFlush;
     private RenderTexture2D m_target;
     private Frustum m_frustum;
     private Matrix4x4 m_viewProjection;
@@ -167,7 +170,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_defaultMatCap = GpuTexture.FromPixels(64, 64, GeneratedImages.MatCap(64, new Rgba(200, 225, 255), new Rgba(120, 100, 80)));
         m_disc = GpuTexture.FromPixels(32, 32, GeneratedImages.SoftDisc(32));
         m_matCap = m_defaultMatCap;
+        GraphicsDriver.Load();
+        m_flushTriangles = GraphicsDriver.IsSoftware ? SoftwareFlushTriangles : 0;
     }
+
+    /// <summary>Under a software renderer the opaque pass is handed over every this many triangles: its threads draw
+    /// the nearest meshes while the farther ones are still being set up on this one.</summary>
+    public const int SoftwareFlushTriangles = 4000;
 
     /// <summary>Sets the global "_MatCap" texture; null restores the generated default.</summary>
     public void SetMatCap(GpuTexture? texture) => m_matCap = texture ?? m_defaultMatCap;
@@ -501,6 +510,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableVertexArray(item.Mesh.VaoId);
             Rlgl.DrawVertexArrayElements(0, item.Mesh.TriangleCount * 3, null);
             MeshesDrawn++;
+            m_trianglesSinceFlush += item.Mesh.TriangleCount;
+            if (m_flushTriangles > 0 && m_trianglesSinceFlush >= m_flushTriangles)
+            {
+                GraphicsDriver.Flush();
+                m_trianglesSinceFlush = 0;
+            }
         }
         Array.Clear(m_opaque, 0, m_opaqueCount);
         m_opaqueCount = 0;

@@ -81,6 +81,15 @@ public sealed class MeshRenderer : SceneBehaviour
 
     /// <summary>Parts of the mesh wholly farther than this from the camera are not drawn (small details); no limit by default.</summary>
     public float DrawDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>A coarser copy of <see cref="Mesh"/>, drawn in its place while the object is farther than <see cref="FarDistance"/> from the camera.</summary>
+    public Mesh? FarMesh { get; set; }
+
+    public float FarDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The mesh to draw seen from <paramref name="camera"/>: <see cref="FarMesh"/> beyond <see cref="FarDistance"/>, else <see cref="Mesh"/>.</summary>
+    public Mesh? MeshSeenFrom(Vector3 camera) =>
+        FarMesh is { } far && Vector3.DistanceSquared(Transform.Position, camera) > FarDistance * FarDistance ? far : Mesh;
 }
 
 /// <summary>A picture made in code: <see cref="Pixels"/> gives <see cref="Width"/> x <see cref="Height"/> colours, row by row from the top left.</summary>
