@@ -136,7 +136,11 @@ public sealed class AudioDevice : IDisposable
     {
         deltaTime = MathF.Max(deltaTime, 0f);
         m_time += deltaTime;
-        m_oneShots.RemoveAll(s => s.Ends <= m_time);
+        for (var i = m_oneShots.Count - 1; i >= 0; i--)
+        {
+            if (m_oneShots[i].Ends <= m_time)
+                m_oneShots.RemoveAt(i);
+        }
         foreach (var shot in m_oneShots)
             m_backend.SetOneShotGain(shot.Voice, shot.Volume * GroupGain(shot.Group));
         foreach (var voice in m_voices)

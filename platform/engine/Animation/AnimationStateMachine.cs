@@ -104,7 +104,16 @@ public sealed class AnimatorLayer(string name, string defaultState, float weight
     public List<AnimatorState> States { get; } = [];
     public List<AnimatorTransition> Transitions { get; } = [];
 
-    public AnimatorState? Find(string name) => States.FirstOrDefault(s => s.Name == name);
+    public AnimatorState? Find(string name)
+    {
+        // A loop, not a query: views look states up every frame.
+        foreach (var state in States)
+        {
+            if (state.Name == name)
+                return state;
+        }
+        return null;
+    }
 }
 
 public enum AnimatorParameterType
@@ -192,7 +201,15 @@ public sealed class AnimationStateMachine : SceneBehaviour, IFrameSystem
         m_values[name] = value;
     }
 
-    public int GetLayerIndex(string name) => Array.FindIndex(m_layers, l => l.Layer.Name == name);
+    public int GetLayerIndex(string name)
+    {
+        for (var i = 0; i < m_layers.Length; i++)
+        {
+            if (m_layers[i].Layer.Name == name)
+                return i;
+        }
+        return -1;
+    }
     public float GetLayerWeight(int layer) => m_layers[layer].Weight;
 
     public void SetLayerWeight(int layer, float weight)
