@@ -375,6 +375,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         m_height = height;
         MeshesDrawn = 0;
         ParticlesDrawn = 0;
+        m_trianglesSinceFlush = 0;
     }
 
     private void SetMatrices(ViewCamera camera, int w, int h)

@@ -4,6 +4,7 @@ using Zorvane.SimEngine;
 using Zorvane.SimEngine.Assets;
 using Zorvane.SimEngine.Frames;
 using Zorvane.SimEngine.Session;
+using Zorvane.SimEngine.Testing;
 using Zorvane.Simulation;
 
 namespace Zorvane.Client.Tests.Race;
@@ -15,22 +16,6 @@ namespace Zorvane.Client.Tests.Race;
 /// </summary>
 public sealed class RolledBackRacerViewTests : ClientFixture
 {
-    /// <summary>A relay the test plays by hand: it keeps what the session sends and confirms what the test says.</summary>
-    private sealed class ScriptedRelay : IRelayInputTransport
-    {
-        private readonly Queue<TickInput> m_confirmed = new();
-
-        public List<TickInput> Sent { get; } = [];
-
-        public int TargetTick { get; set; } = -1;
-
-        public void Send(in TickInput input) => Sent.Add(input);
-
-        public bool TryReceive(out TickInput input) => m_confirmed.TryDequeue(out input);
-
-        public void Confirm(TickInput input) => m_confirmed.Enqueue(input);
-    }
-
     [Theory]
     [InlineData(4)] // within the ticks predicted already: both racers come back in one update
     [InlineData(9)] // beyond them: for a while only the other player's racer is there

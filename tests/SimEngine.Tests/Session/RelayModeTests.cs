@@ -1,25 +1,10 @@
 using Zorvane.SimEngine.Session;
+using Zorvane.SimEngine.Testing;
 
 namespace Zorvane.SimEngine.Tests.Session;
 
 public class RelayModeTests : SessionTest
 {
-    /// <summary>A relay the test plays by hand: it keeps what the session sends and confirms what the test says.</summary>
-    private sealed class ScriptedRelay : IRelayInputTransport
-    {
-        private readonly Queue<TickInput> m_confirmed = new();
-
-        public List<TickInput> Sent { get; } = [];
-
-        public int TargetTick { get; set; } = -1;
-
-        public void Send(in TickInput input) => Sent.Add(input);
-
-        public bool TryReceive(out TickInput input) => m_confirmed.TryDequeue(out input);
-
-        public void Confirm(TickInput input) => m_confirmed.Enqueue(input);
-    }
-
     [Fact]
     public void The_relay_sets_the_pace_and_its_confirmation_of_the_local_seat_wins_over_what_was_sent()
     {
