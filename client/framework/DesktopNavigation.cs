@@ -34,9 +34,17 @@ public sealed class DesktopNavigation : SceneBehaviour
         var buttons = FrontButtons(screens);
         if (direction != Vector2.Zero && buttons.Count > 0)
             Move(buttons, direction);
-        else if (Focused is { } focused && !buttons.Any(b => b.Object == focused))
+        else if (Focused is { } focused && !Holds(buttons, focused))
             World.Events.SetSelected(null);
         ShowRing(screens);
+    }
+
+    private static bool Holds(IReadOnlyList<UiButton> buttons, SceneObject focused)
+    {
+        for (var i = 0; i < buttons.Count; i++)
+            if (buttons[i].Object == focused)
+                return true;
+        return false;
     }
 
     /// <summary>Escape: the keyboard or a popup first, then the top screen.</summary>
@@ -50,22 +58,23 @@ public sealed class DesktopNavigation : SceneBehaviour
             popup.hide();
             return;
         }
-        if (screens.Screens.Count > 0)
-            screens.Screens[0].Reference.Back();
+        if (screens.Top is { } top)
+            top.Reference.Back();
     }
 
     /// <summary>The buttons that can take the focus: those of the front popup, the tutorial pages, or the top screen (none over a race).</summary>
-    public static List<UiButton> FrontButtons(ScreenManager screens)
+    /// <remarks>Asked every frame: over a race, where there is nothing to focus, it allocates nothing.</remarks>
+    public static IReadOnlyList<UiButton> FrontButtons(ScreenManager screens)
     {
         ArgumentNullException.ThrowIfNull(screens);
         SceneObject? layer = null;
         if (screens.PanelsParent is { } panels)
-            layer = panels.Children.Select(c => c.Object).LastOrDefault(o => o.ActiveInHierarchy && o.GetComponentsInChildren<UiButton>().Count > 0);
-        if (layer is null && screens.World.FindFirstActiveObjectOfType<TutorialsScreenUI>() is { Overlay: { } overlay })
-            layer = overlay.Transform.Children.Select(c => c.Object).LastOrDefault(o => o.ActiveInHierarchy);
-        if (layer is null && screens.Screens.Count > 0 && screens.Screens[0].Type != ScreenManager.ScreenType.Game)
+            layer = LastActiveChild(panels, o => o.GetComponentInChildren<UiButton>() is not null);
+        if (layer is null && Tutorials(screens) is { Overlay: { } overlay })
+            layer = LastActiveChild(overlay.Transform, null);
+        if (layer is null && screens.Top is { } front && front.Type != ScreenManager.ScreenType.Game)
         {
-            var top = screens.Screens[0].Reference.Object;
+            var top = front.Reference.Object;
             // A shaded panel over the screen (the options, the keyboard, a hint) holds the focus.
             layer = top.GetComponentsInChildren<UiImage>().LastOrDefault(i => i.RaycastTarget && i.Object != top && i.Object.Rect.AnchorMin == Vector2.Zero && i.Object.Rect.AnchorMax == Vector2.One && i.Object.ActiveInHierarchy)?.Object ?? top;
         }
@@ -74,7 +83,25 @@ public sealed class DesktopNavigation : SceneBehaviour
         return [.. layer.GetComponentsInChildren<UiButton>().Where(b => b.Object.ActiveInHierarchy && b.IsInteractable() && b.Object.Transform.LocalScale != Vector3.Zero)];
     }
 
-    private void Move(List<UiButton> buttons, Vector2 direction)
+    private static SceneObject? LastActiveChild(SceneTransform parent, Func<SceneObject, bool>? holds)
+    {
+        var children = parent.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].Object;
+            if (child.ActiveInHierarchy && (holds is null || holds(child)))
+                return child;
+        }
+        return null;
+    }
+
+    // The tutorials live among the screens; the rest of the scene (a whole track in a race) is not searched.
+    private static TutorialsScreenUI? Tutorials(ScreenManager screens) =>
+        screens.ScreensParent is { } parent
+            ? parent.Object.GetComponentInChildren<TutorialsScreenUI>()
+            : screens.World.FindFirstActiveObjectOfType<TutorialsScreenUI>();
+
+    private void Move(IReadOnlyList<UiButton> buttons, Vector2 direction)
     {
         var current = buttons.FirstOrDefault(b => b.Object == Focused);
         UiButton? next;

@@ -61,6 +61,9 @@ public sealed class ScreenManager : Singleton<ScreenManager>
     /// <summary>The screens from the top down.</summary>
     public IReadOnlyList<Screen> Screens => [.. m_screenStack];
 
+    /// <summary>The screen on top, or null with an empty stack (without the copy <see cref="Screens"/> makes).</summary>
+    public Screen? Top => m_screenStack.TryPeek(out var top) ? top : null;
+
     protected override void OnCreate()
     {
         if (!TryRegister())

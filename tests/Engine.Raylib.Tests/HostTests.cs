@@ -69,6 +69,32 @@ public sealed class HostInputTests
         Assert.Equal(new Vector2(0, -2), frame.Scroll);
         Assert.Equal(new GamepadSample(new Vector2(0.5f, 1), new Vector2(-1, 0), 0.25f, 1f, GamepadButtons.Start | GamepadButtons.South | GamepadButtons.DpadLeft), frame.Gamepad);
     }
+
+    [Fact]
+    public void Two_frames_filled_in_turn_keep_presses_and_releases()
+    {
+        // The host refills the frame the world held a frame ago: presses and releases still compare with the one before.
+        using var test = new Zorvane.Engine.Testing.TestWorld();
+        var frames = new[] { new InputFrame(), new InputFrame() };
+        var input = new DeviceInput();
+        var step = 0;
+        void Frame(bool held)
+        {
+            input.Gamepad = new GamepadState(true, Vector2.Zero, Vector2.Zero, 0, 0, held ? DevicePad.South : DevicePad.None, DevicePad.None);
+            input.KeysHeld.Clear();
+            if (held)
+                input.KeysHeld.Add(DeviceKey.Space);
+            test.World.Step(1f / 60f, EngineInput.Fill(frames[step++ % 2], input, s_window));
+        }
+        var seen = new List<string>();
+        foreach (var held in (bool[])[true, true, false, false])
+        {
+            Frame(held);
+            var i = test.World.Input;
+            seen.Add($"{i.GetButtonDown(GamepadButtons.South)} {i.GetButtonUp(GamepadButtons.South)} {i.GetKeyDown(Key.Space)} {i.GetKeyUp(Key.Space)}");
+        }
+        Assert.Equal(["True False True False", "False False False False", "False True False True", "False False False False"], seen);
+    }
 }
 
 public sealed class HostMeshTests

@@ -339,4 +339,26 @@ public sealed class EditorEventTests : IDisposable
         evt.Invoke();
         Assert.Equal(["first", "last"], calls);
     }
+
+    [Fact]
+    public void Each_invocation_sees_the_listeners_as_they_are_then()
+    {
+        // Raised every frame: what changed since the last invocation (an add, a remove, a destroyed owner) shows in the next one.
+        var evt = new EditorEvent();
+        var owner = new SceneObject("owner").AddComponent<Listener>();
+        var calls = new List<string>();
+        Action late = () => calls.Add("late");
+        evt.AddListener(() =>
+        {
+            calls.Add("first");
+            evt.AddListener(late);
+        });
+        evt.AddListener(() => calls.Add("owned"), owner);
+        evt.Invoke();
+        evt.Invoke();
+        evt.RemoveListener(late);
+        SceneObject.DestroyImmediate(owner.Object);
+        evt.Invoke();
+        Assert.Equal(["first", "owned", "first", "owned", "late", "first"], calls);
+    }
 }

@@ -170,7 +170,12 @@ public sealed class TrackObstacles : ICameraObstacles
         if (m_candidates.Count == 0)
             return 1f;
         var length = Vector3.Distance(from, to);
-        m_candidates.RemoveAll(i => Touches(m_triangles[i], from, radius));
+        // Triangles the sphere already touches at the start do not stop it (a loop, not RemoveAll: its closure would be garbage every frame).
+        var kept = 0;
+        for (var k = 0; k < m_candidates.Count; k++)
+            if (!Touches(m_triangles[m_candidates[k]], from, radius))
+                m_candidates[kept++] = m_candidates[k];
+        m_candidates.RemoveRange(kept, m_candidates.Count - kept);
         if (m_candidates.Count == 0 || length < 1e-5f)
             return 1f;
         var steps = Math.Max(1, (int)MathF.Ceiling(length / (radius * 0.5f)));

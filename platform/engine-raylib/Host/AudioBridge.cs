@@ -35,8 +35,10 @@ internal sealed class AudioBridge(AudioDevice device, ClipTable clips)
         foreach (var level in s_levels)
             device.SetFloat(level, mixer.GetFloat(level, out var db) ? db : 0f);
         var listener = mixer.Listener is { IsActiveAndEnabled: true } l ? l.Transform.Position : (Vector3?)null;
-        foreach (var source in sources)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        for (var i = 0; i < sources.Count; i++)
         {
+            var source = sources[i];
             if (!m_tracks.TryGetValue(source, out var track))
             {
                 track = new Track();

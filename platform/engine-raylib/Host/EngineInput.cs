@@ -22,10 +22,14 @@ public static class EngineInput
 
     public static Key KeyOf(DeviceKey key) => s_keys[key];
 
-    public static InputFrame ToFrame(DeviceInput input, CanvasSpace space)
+    public static InputFrame ToFrame(DeviceInput input, CanvasSpace space) => Fill(new InputFrame(), input, space);
+
+    /// <summary>As <see cref="ToFrame"/>, into a frame that is cleared first (a host keeps two and fills them in turn).</summary>
+    public static InputFrame Fill(InputFrame frame, DeviceInput input, CanvasSpace space)
     {
+        ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(input);
-        var frame = new InputFrame();
+        frame.Clear();
         foreach (var p in input.Pointers)
         {
             var mouse = p.Id == 0;

@@ -63,7 +63,10 @@ internal sealed class PainterTextMeasurer(CanvasPainter painter) : ITextMeasurer
 {
     public Vector2 Measure(string text, string? font, float fontSize)
     {
-        var lines = (text ?? "").Split('\n');
+        text ??= "";
+        if (!text.Contains('\n'))
+            return new Vector2(painter.MeasureText(text, fontSize).X, fontSize);
+        var lines = text.Split('\n');
         var width = 0f;
         foreach (var line in lines)
             width = MathF.Max(width, painter.MeasureText(line, fontSize).X);
@@ -171,6 +174,13 @@ internal sealed class UiDrawing(TextureTable textures)
                 return;
             }
         }
+        DrawLines(canvas, label, text, bounds, colour, wrap);
+    }
+
+    // Kept apart from DrawText: the measuring closure would otherwise be made on every call, also for the single line.
+    private static void DrawLines(CanvasPainter canvas, TextLabel label, string text, CanvasRect bounds, Rgba colour, bool wrap)
+    {
+        var size = label.FontSize;
         var lines = TextLayout.Lines(text, bounds.Width, wrap, s => canvas.MeasureText(s, size).X);
         for (var i = 0; i < lines.Count; i++)
         {

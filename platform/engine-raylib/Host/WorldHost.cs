@@ -22,6 +22,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
     private const string LightOverride = SceneRenderer.MainLightOverrideProperty;
 
     private readonly FrameOutput m_output = new();
+    private readonly InputFrame[] m_inputFrames = [new(), new()];
+    private int m_inputTurn;
     private UiDrawing m_ui = null!;
     private readonly Dictionary<SceneCamera, GpuTexture> m_viewTextures = [];
     private readonly HashSet<string> m_unknownShaders = [];
@@ -73,7 +75,9 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         ArgumentNullException.ThrowIfNull(input);
         var world = World;
         SetScreen(world);
-        world.Step(deltaTime, EngineInput.ToFrame(input, new CanvasSpace(m_width, m_height)));
+        // The world compares each frame with the one before, so the frame it holds is not refilled.
+        m_inputTurn ^= 1;
+        world.Step(deltaTime, EngineInput.Fill(m_inputFrames[m_inputTurn], input, new CanvasSpace(m_width, m_height)));
         m_output.Collect(world);
         ApplyRenderSettings(world.Render);
         m_main = m_output.Cameras.FirstOrDefault(c => !c.DrawOverUi);

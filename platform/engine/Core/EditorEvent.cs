@@ -3,11 +3,13 @@ namespace Zorvane.Engine;
 /// <summary>
 /// Ordered listeners shared by the three <see cref="EditorEvent"/> variants. A listener is never added twice;
 /// a listener whose owner (the explicit one, or the component or object the delegate belongs to) is
-/// destroyed is skipped and dropped. Invocation runs over a snapshot, so listeners may add or remove.
+/// destroyed is skipped and dropped. Invocation runs over a snapshot, so listeners may add or remove; the snapshot is
+/// kept until the listeners change, so an event raised every frame allocates nothing.
 /// </summary>
 public abstract class EditorEventBase<TDelegate> where TDelegate : Delegate
 {
     private readonly List<(TDelegate Listener, IEngineObject? Owner)> m_listeners = [];
+    private TDelegate[]? m_snapshot;
 
     public int ListenerCount
     {
@@ -30,34 +32,51 @@ public abstract class EditorEventBase<TDelegate> where TDelegate : Delegate
             if (m_listeners.Any(l => l.Listener.Equals(listener)))
                 return;
             m_listeners.Add((listener, owner));
+            m_snapshot = null;
         }
     }
 
     public void RemoveListener(TDelegate listener)
     {
         lock (m_listeners)
+        {
             m_listeners.RemoveAll(l => l.Listener.Equals(listener));
+            m_snapshot = null;
+        }
     }
 
     /// <summary>Removes every listener that <paramref name="owner"/> added.</summary>
     public void RemoveListenersOf(IEngineObject owner)
     {
         lock (m_listeners)
+        {
             m_listeners.RemoveAll(l => l.Owner == owner);
+            m_snapshot = null;
+        }
     }
 
     public void RemoveAllListeners()
     {
         lock (m_listeners)
+        {
             m_listeners.Clear();
+            m_snapshot = null;
+        }
     }
 
     protected TDelegate[] Snapshot()
     {
         lock (m_listeners)
         {
-            m_listeners.RemoveAll(l => l.Owner is { IsAlive: false });
-            return [.. m_listeners.Select(l => l.Listener)];
+            Prune();
+            if (m_snapshot is null)
+            {
+                var snapshot = new TDelegate[m_listeners.Count];
+                for (var i = 0; i < snapshot.Length; i++)
+                    snapshot[i] = m_listeners[i].Listener;
+                m_snapshot = snapshot;
+            }
+            return m_snapshot;
         }
     }
 
@@ -76,7 +95,10 @@ public abstract class EditorEventBase<TDelegate> where TDelegate : Delegate
     private void Prune()
     {
         lock (m_listeners)
-            m_listeners.RemoveAll(l => l.Owner is { IsAlive: false });
+        {
+            if (m_listeners.RemoveAll(l => l.Owner is { IsAlive: false }) > 0)
+                m_snapshot = null;
+        }
     }
 }
 

@@ -423,8 +423,10 @@ public sealed class World : IDisposable
     public T? FindFirstActiveObjectOfType<T>() where T : class
     {
         AssertMainThread();
-        foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.RootList)
+        // By index: a foreach over the read-only list would box its enumerator.
+        var loaded = Scenes.Loaded;
+        for (var s = 0; s < loaded.Count; s++)
+            foreach (var root in loaded[s].RootList)
                 if (FindIn<T>(root) is { } found)
                     return found;
         return null;

@@ -74,6 +74,16 @@ public sealed class InputFrame
 
     public GamepadSample? Gamepad { get; set; }
 
+    /// <summary>Empties the frame so that a host can fill it again.</summary>
+    public void Clear()
+    {
+        Pointers.Clear();
+        KeysDown.Clear();
+        Text = "";
+        Scroll = default;
+        Gamepad = null;
+    }
+
     public InputFrame WithPointer(int id, Vector2 screenPosition, PointerButtons down, bool isMouse = true)
     {
         Pointers.Add(new PointerSample(id, screenPosition, down, isMouse));
@@ -95,7 +105,7 @@ public sealed class InputState
     private GamepadButtons m_previousPad;
 
     public InputFrame Frame { get; private set; } = new();
-    public IReadOnlyList<PointerSample> Pointers => Frame.Pointers;
+    public ListView<PointerSample> Pointers => new(Frame.Pointers);
     public string Text => Frame.Text;
     public Vector2 Scroll => Frame.Scroll;
     public GamepadSample? Gamepad => Frame.Gamepad;
@@ -116,7 +126,9 @@ public sealed class InputState
         m_previousPad = Frame.Gamepad?.Down ?? GamepadButtons.None;
         (m_previousKeys, m_keys) = (m_keys, m_previousKeys);
         m_keys.Clear();
-        m_keys.UnionWith(frame.KeysDown);
+        // Loops, not UnionWith: that takes the set as a sequence and boxes its enumerator.
+        foreach (var key in frame.KeysDown)
+            m_keys.Add(key);
         Frame = frame;
         MouseCanvasPosition = null;
         foreach (var p in frame.Pointers)

@@ -175,6 +175,8 @@ public sealed class UiEventSystem
 
     private readonly List<UiDrawItem> m_frameDrawList = [];
     private readonly HashSet<int> m_seen = [];
+    private readonly List<int> m_gone = [];
+    private readonly List<SceneObject> m_chain = [];
 
     internal void Process()
     {
@@ -185,14 +187,20 @@ public sealed class UiEventSystem
         m_seen.Clear();
         if (Enabled)
         {
-            foreach (var sample in input.Pointers)
+            var pointers = input.Pointers;
+            for (var i = 0; i < pointers.Count; i++)
             {
+                var sample = pointers[i];
                 m_seen.Add(sample.Id);
                 ProcessPointer(sample, m_world.Screen.ScreenToCanvas(sample.ScreenPosition), input.Scroll);
             }
         }
-        // Pointers that are gone are lifted; the copy is made only when there are some.
-        foreach (var id in m_pointers.Count == 0 ? [] : m_pointers.Keys.Where(id => !m_seen.Contains(id)).ToArray())
+        // Pointers that are gone are lifted.
+        m_gone.Clear();
+        foreach (var id in m_pointers.Keys)
+            if (!m_seen.Contains(id))
+                m_gone.Add(id);
+        foreach (var id in m_gone)
         {
             var track = m_pointers[id];
             ProcessPointer(new PointerSample(id, default, PointerButtons.None, track.IsMouse), track.Position, default, lifted: true);
@@ -244,21 +252,38 @@ public sealed class UiEventSystem
         track.Down = sample.Down;
 
         if (scroll != Vector2.Zero && sample.IsMouse && hit is not null)
-        {
-            var target = FindHandler<IScrollHandler>(hit);
-            if (target is not null)
-                Send<IScrollHandler>(target, h => h.OnScroll(new PointerEventData { PointerId = sample.Id, Position = position, ScrollDelta = scroll, Hovered = hit }));
-        }
+            Scroll(sample, position, scroll, hit);
+    }
+
+    private void Scroll(PointerSample sample, Vector2 position, Vector2 scroll, SceneObject hit)
+    {
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target is not null)
+            Send<IScrollHandler>(target, h => h.OnScroll(new PointerEventData { PointerId = sample.Id, Position = position, ScrollDelta = scroll, Hovered = hit }));
     }
 
     private void UpdateHover(PointerTrack track, PointerSample sample, Vector2 position, SceneObject? hit, bool lifted)
     {
         // Touches hover only while they touch; a pointer that is gone hovers nothing.
         var hovering = !lifted && (sample.IsMouse || sample.Down != PointerButtons.None);
-        var chain = new List<SceneObject>();
+        m_chain.Clear();
         if (hovering)
             for (var t = hit?.Transform; t is not null; t = t.Parent)
-                chain.Add(t.Object);
+                m_chain.Add(t.Object);
+        // Most frames the pointer stays over what it was over: nothing enters or leaves.
+        if (m_chain.Count == track.Entered.Count)
+        {
+            var same = true;
+            for (var i = 0; i < m_chain.Count && same; i++)
+                same = m_chain[i] == track.Entered[i];
+            if (same)
+                return;
+        }
+        ChangeHover(track, sample, position, hit, [.. m_chain]);
+    }
+
+    private void ChangeHover(PointerTrack track, PointerSample sample, Vector2 position, SceneObject? hit, List<SceneObject> chain)
+    {
         var data = new PointerEventData { PointerId = sample.Id, Position = position, Hovered = hit, IsMouse = sample.IsMouse };
         foreach (var old in track.Entered.ToArray())
             if (!chain.Contains(old) && old.IsAlive)

@@ -102,22 +102,12 @@ public static class UiLayout
         }
         if (rect.Object.GetComponent<UiLayoutGroup>() is { IsActiveAndEnabled: true } group)
         {
-            var children = LayoutChildren(rect);
-            Arrange(group, rect, children, 0);
-            Arrange(group, rect, children, 1);
+            Arrange(group, rect, 0);
+            Arrange(group, rect, 1);
         }
         for (var i = 0; i < rect.ChildCount; i++)
             if (rect.GetChild(i) is UiRect r)
                 Apply(r);
-    }
-
-    private static List<UiRect> LayoutChildren(UiRect rect)
-    {
-        var list = new List<UiRect>(rect.ChildCount);
-        foreach (var c in rect.Children)
-            if (c is UiRect r && IsLayoutChild(r))
-                list.Add(r);
-        return list;
     }
 
     private static bool IsLayoutChild(UiRect c) =>
@@ -209,7 +199,8 @@ public static class UiLayout
         return (min + padding, preferred + padding, flexible);
     }
 
-    private static void Arrange(UiLayoutGroup group, UiRect rect, List<UiRect> children, int axis)
+    // The children are walked in place (every layout group runs every frame, so a list of them would be garbage each time).
+    private static void Arrange(UiLayoutGroup group, UiRect rect, int axis)
     {
         var size = axis == 0 ? rect.Width : rect.Height;
         var padStart = axis == 0 ? group.Padding.Left : group.Padding.Top;
@@ -219,8 +210,10 @@ public static class UiLayout
         if ((int)group.Axis != axis)
         {
             var inner = size - padding;
-            foreach (var child in children)
+            foreach (var t in rect.Children)
             {
+                if (t is not UiRect child || !IsLayoutChild(child))
+                    continue;
                 var (cMin, cPref, cFlex) = ChildSizes(group, child, axis);
                 var childSize = control ? Math.Clamp(inner, cMin, cFlex > 0 ? Math.Max(inner, cMin) : cPref) : (axis == 0 ? child.Width : child.Height);
                 var offset = padStart + ((inner - childSize) * alignment);
@@ -240,8 +233,10 @@ public static class UiLayout
                 flexMultiplier = surplus / totalFlex;
         }
         var minMaxLerp = totalMin == totalPref ? 1f : Math.Clamp((size - totalMin) / (totalPref - totalMin), 0f, 1f);
-        foreach (var child in children)
+        foreach (var t in rect.Children)
         {
+            if (t is not UiRect child || !IsLayoutChild(child))
+                continue;
             var (cMin, cPref, cFlex) = ChildSizes(group, child, axis);
             var childSize = cMin + ((cPref - cMin) * minMaxLerp) + (cFlex * flexMultiplier);
             if (!control)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Zorvane.SimEngine.Math;
 
 namespace Zorvane.SimEngine.Session;
@@ -65,8 +66,19 @@ public sealed class SimRunner
     /// <summary>Updates every running runner, in start order.</summary>
     public static void UpdateAll(double deltaSeconds)
     {
-        foreach (var runner in s_running.ToArray())
-            runner.Update(deltaSeconds);
+        // Over a copy, as a runner that stops leaves the list; the copy is a pooled array, as this runs every frame.
+        var count = s_running.Count;
+        var runners = ArrayPool<SimRunner>.Shared.Rent(count);
+        s_running.CopyTo(runners);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                runners[i].Update(deltaSeconds);
+        }
+        finally
+        {
+            ArrayPool<SimRunner>.Shared.Return(runners, clearArray: true);
+        }
     }
 
     /// <summary>Runs the ticks due after <paramref name="deltaSeconds"/> of real time and dispatches what they raised.</summary>
