@@ -462,4 +462,27 @@ public sealed class FarMeshTests : IDisposable
         renderer.FarMesh = null;
         Assert.Equal("near", renderer.MeshSeenFrom(new Vector3(3, 1, 5 + distance))!.Name);
     }
+
+    [Theory]
+    [InlineData(9.9f, null)]
+    [InlineData(10.1f, "near")]
+    [InlineData(30.1f, "far")]
+    [InlineData(49.9f, "far")]
+    [InlineData(50.1f, null)]
+    public void A_renderer_draws_only_between_its_distances_measured_from_its_origin(float distance, string? expected)
+    {
+        // The part sits 2 m off its model's root; the distances count from the root.
+        var root = new SceneObject("kart") { Transform = { Position = new Vector3(3, 1, 5) } };
+        var part = new SceneObject("wheel", root.Transform) { Transform = { LocalPosition = new Vector3(0, 0, 2) } };
+        var renderer = part.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = new Mesh("near");
+            r.FarMesh = new Mesh("far");
+            r.FarDistance = 30f;
+            r.ShownFrom = 10f;
+            r.HiddenBeyond = 50f;
+            r.DistanceOrigin = root.Transform;
+        });
+        Assert.Equal(expected, renderer.MeshSeenFrom(new Vector3(3, 1, 5 - distance))?.Name);
+    }
 }

@@ -31,14 +31,23 @@ public sealed class ModelBuilder
         return mesh;
     }
 
-    /// <summary>Adds another builder's shapes moved by <paramref name="transform"/> (rotation, uniform scale and translation).</summary>
-    public ModelBuilder Append(ModelBuilder other, Matrix4x4 transform)
+    /// <summary>Adds another builder's shapes moved by <paramref name="transform"/> (rotation, uniform scale and translation),
+    /// their colours multiplied by <paramref name="tint"/> (a material's colour, kept in the vertices of a merged model).</summary>
+    public ModelBuilder Append(ModelBuilder other, Matrix4x4 transform, Colour? tint = null)
     {
         ArgumentNullException.ThrowIfNull(other);
         var first = m_vertices.Count;
         foreach (var v in other.m_vertices)
             m_vertices.Add(Vector3.Transform(v, transform));
-        m_colours.AddRange(other.m_colours);
+        if (tint is { } t)
+        {
+            foreach (var c in other.m_colours)
+                m_colours.Add(new Colour(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A));
+        }
+        else
+        {
+            m_colours.AddRange(other.m_colours);
+        }
         // A mirroring transform turns faces inside out; each triangle's winding is swapped back.
         var mirrored = transform.GetDeterminant() < 0;
         for (var i = 0; i < other.m_indices.Count; i += 3)

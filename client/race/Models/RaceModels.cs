@@ -91,6 +91,25 @@ public static class RaceModels
         return renderer;
     }
 
+    /// <summary>Beyond this (metres) a kart, and its pilot, is one coarse mesh of its parts at rest instead of a draw per part.</summary>
+    private const float MergedDistance = 45f;
+
+    // The parts are hidden beyond the merged distance and the merged copy shown from it, both measured from the model's root.
+    private static MeshRenderer Merged(SceneTransform root, SceneTransform on, string key, Func<ModelBuilder, ModelBuilder> build, IEnumerable<MeshRenderer> parts)
+    {
+        foreach (var part in parts)
+            (part.HiddenBeyond, part.DistanceOrigin) = (MergedDistance, root);
+        var merged = Renderer(Part("Merged", on, Vector3.Zero), Cached(key, build, FarDetail), s_white);
+        (merged.ShownFrom, merged.DistanceOrigin) = (MergedDistance, root);
+        return merged;
+    }
+
+    /// <summary>Where a wheel's centre rests above its kart's root on flat ground: the spring's 0.7 less the simulation's ground distance at rest (0.575).</summary>
+    private const float RestingWheelHeight = 0.125f;
+
+    // A builder for one part of a merged model, as coarse as the model's.
+    private static ModelBuilder Like(ModelBuilder merged) => new() { Detail = merged.Detail };
+
     private static SceneObject Part(string name, SceneTransform parent, Vector3 position) =>
         new(name, parent) { Transform = { LocalPosition = position } };
 
@@ -151,10 +170,11 @@ public static class RaceModels
         vehicle.VehicleItemPosition = Part("Carried item", visual.Transform, new Vector3(0, y + b.Y + 0.35f, -b.Z * 0.45f)).Transform;
         vehicle.ItemPosition = vehicle.VehicleItemPosition;
 
-        var wheel = CachedDetailed("wheel " + shape.Kind, m => m
+        ModelBuilder WheelShape(ModelBuilder m) => m
             .Cylinder(Vector3.Zero, Vector3.UnitX, shape.Wheel, 0.3f, 16, s_tyre, s_tyre)
             .Cylinder(Vector3.Zero, Vector3.UnitX, shape.Wheel * 0.55f, 0.32f, 10, s_rim)
-            .Box(new Vector3(0, shape.Wheel * 0.6f, 0), new Vector3(0.34f, 0.08f, 0.08f), s_dark));
+            .Box(new Vector3(0, shape.Wheel * 0.6f, 0), new Vector3(0.34f, 0.08f, 0.08f), s_dark);
+        var wheel = CachedDetailed("wheel " + shape.Kind, WheelShape);
         var wheels = new (float X, float Z)[] { (-shape.Track, shape.Base), (shape.Track, shape.Base), (-shape.Track, -shape.Base), (shape.Track, -shape.Base) };
         for (var i = 0; i < wheels.Length; i++)
         {
@@ -170,6 +190,13 @@ public static class RaceModels
             var trails = i < 2 ? [] : Trails(suspension.Transform, shape.Wheel);
             vehicle.Wheels.Add(new Wheel(spin.Transform, suspension.Transform, trails, 0.7f));
         }
+        renderers.Add(Merged(root.Transform, visual.Transform, string.Create(CultureInfo.InvariantCulture, $"kart merged {shape.Kind} {paint}"), m =>
+        {
+            m.Append(Shell(Like(m), shape, y), Matrix4x4.Identity, paint).Append(Details(Like(m), shape, y), Matrix4x4.Identity);
+            foreach (var (x, z) in wheels)
+                m.Append(WheelShape(Like(m)), Matrix4x4.CreateTranslation(x, RestingWheelHeight, z));
+            return m;
+        }, [.. renderers]));
         vehicle.AddVisuals(renderers);
         return root;
     }
@@ -275,35 +302,53 @@ public static class RaceModels
         rig.Transform.LocalScale = new Vector3(1.2f);
         rig.AddComponent<AnimationStateMachine>(a => a.Controller = Animators.Standing);
         var body = Part("Body", rig.Transform, Vector3.Zero);
-        var torso = CachedDetailed("pilot torso", m => m
+        static ModelBuilder Torso(ModelBuilder m) => m
             .Frustum(new Vector3(0, 0.14f, 0), Vector3.UnitY, 0.24f, 0.22f, 0.28f, 12, s_white)
             .Frustum(new Vector3(0, 0.42f, -0.01f), Vector3.UnitY, 0.22f, 0.28f, 0.3f, 12, s_white)
             .Box(new Vector3(0, 0.56f, -0.01f), new Vector3(0.6f, 0.12f, 0.3f), s_white)
             .Sphere(new Vector3(-0.29f, 0.55f, -0.01f), 0.11f, 5, 8, s_white)
             .Sphere(new Vector3(0.29f, 0.55f, -0.01f), 0.11f, 5, 8, s_white)
-            .Box(new Vector3(0, 0.12f, 0.14f), new Vector3(0.42f, 0.18f, 0.36f), s_white));
-        Renderer(Part("Torso", body.Transform, Vector3.Zero), torso, colour);
-        var trim = CachedDetailed("pilot trim", m => m
+            .Box(new Vector3(0, 0.12f, 0.14f), new Vector3(0.42f, 0.18f, 0.36f), s_white);
+        static ModelBuilder Trim(ModelBuilder m) => m
             .Torus(new Vector3(0, 0.62f, -0.01f), Vector3.UnitY, 0.13f, 0.04f, 12, 6, s_white)
             .Frustum(new Vector3(0, 0.27f, 0), Vector3.UnitY, 0.235f, 0.225f, 0.06f, 12, s_dark)
             .Disc(new Vector3(0, 0.42f, -0.27f), -Vector3.UnitZ, 0.1f, 12, s_white)
             .Box(new Vector3(0, 0.42f, -0.275f), new Vector3(0.03f, 0.1f, 0.01f), s_dark)
             .Box(new Vector3(-0.16f, 0.42f, -0.235f), new Vector3(0.05f, 0.3f, 0.05f), s_white)
-            .Box(new Vector3(0.16f, 0.42f, -0.235f), new Vector3(0.05f, 0.3f, 0.05f), s_white));
-        Renderer(Part("Trim", body.Transform, Vector3.Zero), trim, s_white);
-        var head = Part("Head", body.Transform, new Vector3(0, 0.86f, 0));
-        Renderer(head, CachedDetailed("pilot head " + model, m => Head(m, model)), s_white);
-        // The fox's fur is orange whatever its suit, so its open helmet is white with the suit's colour in the trim.
-        if (model != "pilot_robot")
-            Renderer(Part("Helmet", head.Transform, Vector3.Zero), CachedDetailed("pilot helmet " + model, m => Helmet(m, model)), model == "pilot_fox" ? s_white : colour);
-        Renderer(Part("Helmet trim", head.Transform, Vector3.Zero), CachedDetailed(string.Create(CultureInfo.InvariantCulture, $"pilot helmet trim {model} {colour}"), m => HelmetTrim(m, model, colour)), s_white);
-        var arm = CachedDetailed("pilot arm", m => m
+            .Box(new Vector3(0.16f, 0.42f, -0.235f), new Vector3(0.05f, 0.3f, 0.05f), s_white);
+        static ModelBuilder Arm(ModelBuilder m) => m
             .Cylinder(new Vector3(0, 0, 0.2f), Vector3.UnitZ, 0.08f, 0.42f, 8, s_white)
-            .Sphere(new Vector3(0, 0, 0.43f), 0.095f, 5, 8, s_dark));
-        var left = Part("Arm L", body.Transform, new Vector3(-0.3f, 0.53f, 0));
-        var right = Part("Arm R", body.Transform, new Vector3(0.3f, 0.53f, 0));
-        Renderer(left, arm, colour);
-        Renderer(right, arm, colour);
+            .Sphere(new Vector3(0, 0, 0.43f), 0.095f, 5, 8, s_dark);
+        var renderers = new List<MeshRenderer>
+        {
+            Renderer(Part("Torso", body.Transform, Vector3.Zero), CachedDetailed("pilot torso", Torso), colour),
+            Renderer(Part("Trim", body.Transform, Vector3.Zero), CachedDetailed("pilot trim", Trim), s_white),
+        };
+        var headAt = new Vector3(0, 0.86f, 0);
+        var head = Part("Head", body.Transform, headAt);
+        renderers.Add(Renderer(head, CachedDetailed("pilot head " + model, m => Head(m, model)), s_white));
+        // The fox's fur is orange whatever its suit, so its open helmet is white with the suit's colour in the trim.
+        var hasHelmet = model != "pilot_robot";
+        var helmetColour = model == "pilot_fox" ? s_white : colour;
+        if (hasHelmet)
+            renderers.Add(Renderer(Part("Helmet", head.Transform, Vector3.Zero), CachedDetailed("pilot helmet " + model, m => Helmet(m, model)), helmetColour));
+        renderers.Add(Renderer(Part("Helmet trim", head.Transform, Vector3.Zero), CachedDetailed(string.Create(CultureInfo.InvariantCulture, $"pilot helmet trim {model} {colour}"), m => HelmetTrim(m, model, colour)), s_white));
+        var arm = CachedDetailed("pilot arm", Arm);
+        var (leftAt, rightAt) = (new Vector3(-0.3f, 0.53f, 0), new Vector3(0.3f, 0.53f, 0));
+        var left = Part("Arm L", body.Transform, leftAt);
+        var right = Part("Arm R", body.Transform, rightAt);
+        renderers.Add(Renderer(left, arm, colour));
+        renderers.Add(Renderer(right, arm, colour));
+        // Far off, the head and arms keep their rest pose on the body.
+        Merged(root.Transform, body.Transform, string.Create(CultureInfo.InvariantCulture, $"pilot merged {model} {colour}"), m =>
+        {
+            m.Append(Torso(Like(m)), Matrix4x4.Identity, colour).Append(Trim(Like(m)), Matrix4x4.Identity);
+            var atHead = Matrix4x4.CreateTranslation(headAt);
+            m.Append(Head(Like(m), model), atHead).Append(HelmetTrim(Like(m), model, colour), atHead);
+            if (hasHelmet)
+                m.Append(Helmet(Like(m), model), atHead, helmetColour);
+            return m.Append(Arm(Like(m)), Matrix4x4.CreateTranslation(leftAt), colour).Append(Arm(Like(m)), Matrix4x4.CreateTranslation(rightAt), colour);
+        }, renderers);
         var hand = Part("Hand", right.Transform, new Vector3(0, 0.1f, 0.45f));
         controller.ItemSpawn = hand.Transform;
         rig.AddComponent<PilotPose>(p =>

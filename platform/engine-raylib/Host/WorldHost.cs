@@ -147,6 +147,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         var globalOverride = globals.GetValueOrDefault(LightOverride);
         foreach (var mesh in m_output.Meshes)
         {
+            if (mesh.MeshSeenFrom(renderer.Camera.Position) is not { } seen)
+                continue;
             var material = mesh.Materials.Length > 0 ? mesh.Materials[0] : null;
             if (material is not null && material.Shader != "matcap" && m_unknownShaders.Add(material.Shader))
                 m_context.Log.Warning($"Render: shader {material.Shader} is drawn with the matcap shader");
@@ -155,7 +157,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
                 material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride,
                 SurfaceTexture(material?.Texture),
                 material is not null && material.Floats.TryGetValue(SceneRenderer.GlossProperty, out var gloss) ? gloss : 0f);
-            renderer.DrawMesh(m_meshes.Get(mesh.MeshSeenFrom(renderer.Camera.Position)!), mesh.Transform.LocalToWorld, surface, mesh.DrawDistance);
+            renderer.DrawMesh(m_meshes.Get(seen), mesh.Transform.LocalToWorld, surface, mesh.DrawDistance);
         }
         foreach (var emitter in m_output.Particles)
         {

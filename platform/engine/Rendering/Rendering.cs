@@ -87,9 +87,26 @@ public sealed class MeshRenderer : SceneBehaviour
 
     public float FarDistance { get; set; } = float.PositiveInfinity;
 
-    /// <summary>The mesh to draw seen from <paramref name="camera"/>: <see cref="FarMesh"/> beyond <see cref="FarDistance"/>, else <see cref="Mesh"/>.</summary>
-    public Mesh? MeshSeenFrom(Vector3 camera) =>
-        FarMesh is { } far && Vector3.DistanceSquared(Transform.Position, camera) > FarDistance * FarDistance ? far : Mesh;
+    /// <summary>Nothing is drawn while the object is nearer to the camera than this.</summary>
+    public float ShownFrom { get; set; }
+
+    /// <summary>Nothing is drawn while the object is farther from the camera than this. A model whose parts are hidden beyond
+    /// a distance and whose one merged copy is shown from it costs one draw far off.</summary>
+    public float HiddenBeyond { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Where the distances to the camera are measured from (this object when null): the parts of one model measured
+    /// from its root change together.</summary>
+    public SceneTransform? DistanceOrigin { get; set; }
+
+    /// <summary>The mesh to draw seen from <paramref name="camera"/>: none outside <see cref="ShownFrom"/> to <see cref="HiddenBeyond"/>,
+    /// <see cref="FarMesh"/> beyond <see cref="FarDistance"/>, else <see cref="Mesh"/>.</summary>
+    public Mesh? MeshSeenFrom(Vector3 camera)
+    {
+        var distance = Vector3.DistanceSquared((DistanceOrigin ?? Transform).Position, camera);
+        if (distance < ShownFrom * ShownFrom || distance > HiddenBeyond * HiddenBeyond)
+            return null;
+        return FarMesh is { } far && distance > FarDistance * FarDistance ? far : Mesh;
+    }
 }
 
 /// <summary>A picture made in code: <see cref="Pixels"/> gives <see cref="Width"/> x <see cref="Height"/> colours, row by row from the top left.</summary>

@@ -29,6 +29,49 @@ public sealed class FarDetailTests : ClientFixture
         Assert.True(farTotal < nearTotal * 0.7f, $"{what}: {farTotal} far triangles, {nearTotal} near");
     }
 
+    [Theory]
+    [InlineData("kart")]
+    [InlineData("pilot")]
+    public void Far_off_one_merged_copy_takes_the_place_of_the_parts(string what)
+    {
+        var colour = what == "kart" ? new Colour(0.2f, 0.6f, 0.3f) : new Colour(0.9f, 0.5f, 0.1f);
+        var root = SceneObject.Instantiate(new ObjectTemplate(what, () => what == "kart"
+            ? RaceModels.KartBody("kart_buggy", colour)
+            : RaceModels.PilotModel("pilot_ace", colour)));
+        root.Transform.Position = new Vector3(10, 2, -4);
+        var renderers = root.GetComponentsInChildren<MeshRenderer>();
+        var merged = Assert.Single(renderers, r => r.ShownFrom > 0);
+        var parts = renderers.Where(r => r != merged).ToList();
+        Assert.All(renderers, r => Assert.Same(root.Transform, r.DistanceOrigin));
+        Assert.All(parts, r => Assert.Equal(merged.ShownFrom, r.HiddenBeyond));
+
+        // Just inside the distance every part is drawn and the copy is not; just outside, the copy alone.
+        var toward = Vector3.Normalize(new Vector3(1, 0.3f, 2));
+        var inside = root.Transform.Position + (toward * (merged.ShownFrom - 0.01f));
+        var outside = root.Transform.Position + (toward * (merged.ShownFrom + 0.01f));
+        Assert.All(parts, r => Assert.NotNull(r.MeshSeenFrom(inside)));
+        Assert.Null(merged.MeshSeenFrom(inside));
+        Assert.All(parts, r => Assert.Null(r.MeshSeenFrom(outside)));
+        Assert.NotNull(merged.MeshSeenFrom(outside));
+
+        // The copy spans the parts from side to side and front to back, in fewer triangles than the near parts.
+        var (min, max) = Bounds(merged.MeshSeenFrom(outside)!, merged.Transform.LocalToWorld);
+        var (partsMin, partsMax) = parts.Select(r => Bounds(r.Mesh!, r.Transform.LocalToWorld)).Aggregate((a, b) => (Vector3.Min(a.Item1, b.Item1), Vector3.Max(a.Item2, b.Item2)));
+        foreach (var (a, b) in (ReadOnlySpan<(float, float)>)[(min.X, partsMin.X), (max.X, partsMax.X), (min.Z, partsMin.Z), (max.Z, partsMax.Z)])
+            Assert.True(MathF.Abs(a - b) < 0.05f, $"{what}: merged {min}..{max}, parts {partsMin}..{partsMax}");
+        var near = parts.Sum(r => r.Mesh!.Indices.Length / 3);
+        var copy = merged.Mesh!.Indices.Length / 3;
+        Assert.True(copy < near * 0.7f, $"{what}: {copy} merged triangles, {near} in the near parts");
+        // The paint or the suit, which the parts have from their materials, is in the copy's own colours.
+        Assert.Contains(merged.Mesh.Colours!, c => c == colour);
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Mesh mesh, Matrix4x4 world)
+    {
+        var points = mesh.Vertices.Select(v => Vector3.Transform(v, world)).ToList();
+        return (points.Aggregate(new Vector3(float.MaxValue), Vector3.Min), points.Aggregate(new Vector3(float.MinValue), Vector3.Max));
+    }
+
     [Fact]
     public void A_coarse_builder_keeps_round_shapes_closed()
     {
