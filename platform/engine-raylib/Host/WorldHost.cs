@@ -147,6 +147,10 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         var globalOverride = globals.GetValueOrDefault(LightOverride);
         foreach (var mesh in m_output.Meshes)
         {
+            // Every level of detail stays uploaded while its renderer is in the scene, so a model crossing a distance uploads nothing.
+            m_meshes.Get(mesh.Mesh!);
+            if (mesh.FarMesh is { } far)
+                m_meshes.Get(far);
             if (mesh.MeshSeenFrom(renderer.Camera.Position) is not { } seen)
                 continue;
             var material = mesh.Materials.Length > 0 ? mesh.Materials[0] : null;
