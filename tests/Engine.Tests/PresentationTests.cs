@@ -437,6 +437,25 @@ public sealed class FrameOutputTests : IDisposable
         Assert.Equal([horn], output.AudioSources);
         Assert.Same(main, SceneCamera.Main);
     }
+
+    [Fact]
+    public void The_main_camera_is_the_lowest_depth_and_the_first_in_the_hierarchy_among_equals()
+    {
+        var second = new SceneObject("second").AddComponent<SceneCamera>(c => c.Depth = 1);
+        var later = new SceneObject("later").AddComponent<SceneCamera>(c => c.Depth = 1);
+        var first = new SceneObject("first").AddComponent<SceneCamera>(c => c.Depth = 1);
+        first.Transform.SetAsFirstSibling();
+        Assert.Same(first, SceneCamera.Main);
+        first.Enabled = false;
+        Assert.Same(second, SceneCamera.Main);
+        var nearest = new SceneObject("nearest", later.Transform).AddComponent<SceneCamera>(c => c.Depth = -1);
+        Assert.Same(nearest, SceneCamera.Main);
+        later.Object.SetActive(false);
+        Assert.Same(second, SceneCamera.Main);
+        SceneObject.Destroy(second.Object);
+        m_test.Frames();
+        Assert.Null(SceneCamera.Main);
+    }
 }
 
 public sealed class FarMeshTests : IDisposable

@@ -139,6 +139,30 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal([first, child, second, onTop], m_test.World.Events.BuildDrawList().Select(d => d.Graphic));
     }
 
+    [Fact]
+    public void Canvases_of_one_sort_order_draw_in_hierarchy_order_and_a_canvas_inside_another_draws_with_it()
+    {
+        UiImage Image(UiCanvas canvas) => SceneObject.CreateUi(canvas.Name + " image", canvas.Transform).AddComponent<UiImage>();
+        var late = UiCanvas.Create("late");
+        var early = UiCanvas.Create("early");
+        early.Transform.SetAsFirstSibling();
+        var nested = UiCanvas.Create("nested", sortOrder: -5);
+        nested.Transform.SetParent(late.Transform, keepWorldPose: false);
+        var shell = UiCanvas.Create("shell", sortOrder: 9);
+        shell.Enabled = false;
+        var inner = UiCanvas.Create("inner", sortOrder: 1);
+        inner.Transform.SetParent(shell.Transform, keepWorldPose: false);
+        var (lateImage, earlyImage, nestedImage, innerImage) = (Image(late), Image(early), Image(nested), Image(inner));
+        // The nested canvas, the late one's first child, draws in its place there, whatever its own sort order.
+        // The test's own canvas holds nothing; a disabled canvas neither draws nor hides the canvases inside it.
+        Assert.Equal([earlyImage, nestedImage, lateImage, innerImage], m_test.World.Events.BuildDrawList().Select(d => d.Graphic));
+        // Once the late canvas is off, the nested one draws on its own, first by its sort order.
+        late.Enabled = false;
+        Assert.Equal([nestedImage, earlyImage, innerImage], m_test.World.Events.BuildDrawList().Select(d => d.Graphic));
+        early.Object.SetActive(false);
+        Assert.Equal([nestedImage, innerImage], m_test.World.Events.BuildDrawList().Select(d => d.Graphic));
+    }
+
     private static UiRect Element(SceneObject parent, string name, float width, float height = -1)
     {
         var obj = SceneObject.CreateUi(name, parent.Transform);

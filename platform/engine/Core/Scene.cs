@@ -62,6 +62,36 @@ public sealed class SceneManager
     internal SceneManager(World world) => m_world = world;
 
     public int SceneCount => m_loaded.Count;
+
+    /// <summary>Load order, then hierarchy order (a parent before its children, siblings in order); -1 when a is first.
+    /// An object of a scene that is not loaded comes last.</summary>
+    internal int CompareHierarchy(SceneTransform a, SceneTransform b)
+    {
+        if (a == b)
+            return 0;
+        var (sceneA, sceneB) = (m_loaded.IndexOf(a.Object.Scene), m_loaded.IndexOf(b.Object.Scene));
+        if (sceneA != sceneB)
+            return (uint)sceneA < (uint)sceneB ? -1 : 1;
+        int depthA = Depth(a), depthB = Depth(b);
+        var (x, y) = (a, b);
+        for (var d = depthA; d > depthB; d--)
+            x = x.Parent!;
+        for (var d = depthB; d > depthA; d--)
+            y = y.Parent!;
+        if (x == y)
+            return depthA < depthB ? -1 : 1;
+        while (x.Parent != y.Parent)
+            (x, y) = (x.Parent!, y.Parent!);
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
+    }
+
+    private static int Depth(SceneTransform t)
+    {
+        var depth = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            depth++;
+        return depth;
+    }
     public Scene GetSceneAt(int index) => m_loaded[index];
     public IReadOnlyList<Scene> Loaded => m_loaded;
     public Scene? GetSceneByName(string name) => m_loaded.FirstOrDefault(s => s.Name == name);

@@ -459,19 +459,20 @@ public sealed class World : IDisposable
         Scenes.CollectComponents(into, includeInactive);
     }
 
-    private readonly List<SceneCamera> m_cameraLookup = [];
+    /// <summary>The cameras enabled now, in no order; kept by the cameras themselves.</summary>
+    internal readonly List<SceneCamera> m_enabledCameras = [];
 
-    /// <summary>The enabled camera of lowest depth (the first found among equals), or null; see <see cref="SceneCamera.Main"/>.</summary>
+    /// <summary>The enabled camera of lowest depth (the first in load and hierarchy order among equals), or null; see <see cref="SceneCamera.Main"/>.</summary>
     internal SceneCamera? MainCamera()
     {
-        FindObjectsOfType(m_cameraLookup);
         SceneCamera? main = null;
-        foreach (var camera in m_cameraLookup)
+        foreach (var camera in m_enabledCameras)
         {
-            if (camera.IsActiveAndEnabled && (main is null || camera.Depth < main.Depth))
+            if (camera.Object.Scene is not { IsLoaded: true })
+                continue;
+            if (main is null || camera.Depth < main.Depth || (camera.Depth == main.Depth && Scenes.CompareHierarchy(camera.Transform, main.Transform) < 0))
                 main = camera;
         }
-        m_cameraLookup.Clear();
         return main;
     }
 

@@ -221,6 +221,10 @@ public sealed class SceneCamera : SceneBehaviour
 
     /// <summary>The camera with the lowest depth among enabled ones, or null.</summary>
     public static SceneCamera? Main => World.Current.MainCamera();
+
+    protected override void OnEnable() => World.m_enabledCameras.Add(this);
+
+    protected override void OnDisable() => World.m_enabledCameras.Remove(this);
 }
 
 /// <summary>

@@ -94,17 +94,18 @@ public sealed class UiEventSystem
     {
         m_drawList.Clear();
         m_canvases.Clear();
-        // By index: a foreach over the read-only list would box its enumerator every frame.
-        var loaded = m_world.Scenes.Loaded;
-        for (var s = 0; s < loaded.Count; s++)
-            foreach (var root in loaded[s].RootList)
-                FindCanvases(root);
-        // A stable sort in place (insertion; a few canvases): equal sort orders keep load and hierarchy order.
+        // The outermost enabled canvases of the loaded scenes (a canvas inside another is drawn as part of it).
+        foreach (var canvas in m_enabledCanvases)
+        {
+            if (canvas.Object.GetComponent<UiCanvas>() == canvas && canvas.Object.Scene is { IsLoaded: true } && !InsideCanvas(canvas))
+                m_canvases.Add(canvas);
+        }
+        // By sort order, then load and hierarchy order (insertion: a few canvases).
         for (var i = 1; i < m_canvases.Count; i++)
         {
             var canvas = m_canvases[i];
             var j = i - 1;
-            for (; j >= 0 && m_canvases[j].SortOrder > canvas.SortOrder; j--)
+            for (; j >= 0 && DrawsAfter(m_canvases[j], canvas); j--)
                 m_canvases[j + 1] = m_canvases[j];
             m_canvases[j + 1] = canvas;
         }
@@ -114,19 +115,18 @@ public sealed class UiEventSystem
     }
 
     private readonly List<UiCanvas> m_canvases = [];
+    internal readonly List<UiCanvas> m_enabledCanvases = [];
 
-    private void FindCanvases(SceneTransform t)
+    private static bool InsideCanvas(UiCanvas canvas)
     {
-        if (!t.Object.ActiveInHierarchy)
-            return;
-        if (t.Object.GetComponent<UiCanvas>() is { IsActiveAndEnabled: true } canvas)
-        {
-            m_canvases.Add(canvas);
-            return;
-        }
-        foreach (var child in t.Children)
-            FindCanvases(child);
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<UiCanvas>() is { IsActiveAndEnabled: true })
+                return true;
+        return false;
     }
+
+    private bool DrawsAfter(UiCanvas a, UiCanvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : m_world.Scenes.CompareHierarchy(a.Transform, b.Transform) > 0;
 
     private void Collect(SceneTransform t, UiCanvas canvas, Rect? clip)
     {

@@ -21,6 +21,11 @@ public sealed class UiCanvas : SceneBehaviour
         rect.SizeDelta = new Vector2(ScreenInfo.CanvasWidth, ScreenInfo.CanvasHeight);
     }
 
+    // The UI finds its canvases among the enabled ones instead of walking the scenes each frame.
+    protected override void OnEnable() => World.Events.m_enabledCanvases.Add(this);
+
+    protected override void OnDisable() => World.Events.m_enabledCanvases.Remove(this);
+
     /// <summary>Creates a root canvas object with a full-canvas rect.</summary>
     public static UiCanvas Create(string name, int sortOrder = 0) =>
         SceneObject.CreateUi(name).AddComponent<UiCanvas>(c => c.SortOrder = sortOrder);
