@@ -508,14 +508,23 @@ public sealed class GameLabel : SceneBehaviour
         TextComponent.Transform.LookAt(p + d);
         var distance = Vector3.Distance(c, Transform.Position);
         TextComponent.FontSize = FontSizeAt(distance);
-        var rect = ScreenRect(camera, p);
-        var clear = rect is { } r2 && !CoversLocalKart(camera, r2) && !BehindNearerLabel(r2, distance) && Occluders?.Blocked(c, p) != true;
-        if (rect is { } shown && AlphaAt(distance) > 0.05f)
-            s_shown[this] = (shown, distance, World.Time.FrameCount);
+        var alpha = AlphaAt(distance);
+        // A label faded out by its distance shows nothing: it is neither placed nor tested against the walls, and keeps its clear state.
+        if (alpha > 0f)
+        {
+            var rect = ScreenRect(camera, p);
+            var clear = rect is { } r2 && !CoversLocalKart(camera, r2) && !BehindNearerLabel(r2, distance) && Occluders?.Blocked(c, p) != true;
+            if (rect is { } shown && alpha > 0.05f)
+                s_shown[this] = (shown, distance, World.Time.FrameCount);
+            else
+                s_shown.Remove(this);
+            m_clear = Math.Clamp(m_clear + ((clear ? 1f : -1f) * 8f * World.Time.DeltaTime), 0f, 1f);
+        }
         else
+        {
             s_shown.Remove(this);
-        m_clear = Math.Clamp(m_clear + ((clear ? 1f : -1f) * 8f * World.Time.DeltaTime), 0f, 1f);
-        TextComponent.Colour = TextComponent.Colour.WithAlpha(AlphaAt(distance) * m_clear);
+        }
+        TextComponent.Colour = TextComponent.Colour.WithAlpha(alpha * m_clear);
     }
 
     // The text's rectangle on screen (drawn upward from its point), or null behind the camera.
