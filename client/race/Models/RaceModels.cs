@@ -94,21 +94,27 @@ public static class RaceModels
     /// <summary>Beyond this (metres) a kart, and its pilot, is one coarse mesh of its parts at rest instead of a draw per part.</summary>
     private const float MergedDistance = 45f;
 
+    /// <summary>A part of a merged model: its renderer (whose material colour the copy keeps), its shapes, and where they rest on the merged copy's object.</summary>
+    private readonly record struct MergedPart(MeshRenderer Renderer, Func<ModelBuilder, ModelBuilder> Build, Matrix4x4 Pose);
+
     // The parts are hidden beyond the merged distance and the merged copy shown from it, both measured from the model's root.
-    private static MeshRenderer Merged(SceneTransform root, SceneTransform on, string key, Func<ModelBuilder, ModelBuilder> build, IEnumerable<MeshRenderer> parts)
+    private static MeshRenderer Merged(SceneTransform root, SceneTransform on, string key, IReadOnlyList<MergedPart> parts)
     {
         foreach (var part in parts)
-            (part.HiddenBeyond, part.DistanceOrigin) = (MergedDistance, root);
-        var merged = Renderer(Part("Merged", on, Vector3.Zero), Cached(key, build, FarDetail), s_white);
+            (part.Renderer.HiddenBeyond, part.Renderer.DistanceOrigin) = (MergedDistance, root);
+        var mesh = Cached(key, m =>
+        {
+            foreach (var part in parts)
+                m.Append(part.Build(new ModelBuilder { Detail = m.Detail }), part.Pose, part.Renderer.Material.Colour);
+            return m;
+        }, FarDetail);
+        var merged = Renderer(Part("Merged", on, Vector3.Zero), mesh, s_white);
         (merged.ShownFrom, merged.DistanceOrigin) = (MergedDistance, root);
         return merged;
     }
 
     /// <summary>Where a wheel's centre rests above its kart's root on flat ground: the spring's 0.7 less the simulation's ground distance at rest (0.575).</summary>
     private const float RestingWheelHeight = 0.125f;
-
-    // A builder for one part of a merged model, as coarse as the model's.
-    private static ModelBuilder Like(ModelBuilder merged) => new() { Detail = merged.Detail };
 
     private static SceneObject Part(string name, SceneTransform parent, Vector3 position) =>
         new(name, parent) { Transform = { LocalPosition = position } };
@@ -157,12 +163,12 @@ public static class RaceModels
         vehicle.VisualRoot = visual.Transform;
         var b = shape.Body;
         var y = shape.Wheel + 0.05f;
-        var shell = Cached("kart shell " + shape.Kind, m => Shell(m, shape, y));
-        var details = CachedDetailed("kart details " + shape.Kind, m => Details(m, shape, y));
-        var renderers = new List<MeshRenderer>
+        ModelBuilder ShellShape(ModelBuilder m) => Shell(m, shape, y);
+        ModelBuilder DetailShapes(ModelBuilder m) => Details(m, shape, y);
+        var parts = new List<MergedPart>
         {
-            Renderer(Part("Shell", visual.Transform, Vector3.Zero), shell, paint),
-            Renderer(Part("Details", visual.Transform, Vector3.Zero), details, s_white),
+            new(Renderer(Part("Shell", visual.Transform, Vector3.Zero), Cached("kart shell " + shape.Kind, ShellShape), paint), ShellShape, Matrix4x4.Identity),
+            new(Renderer(Part("Details", visual.Transform, Vector3.Zero), CachedDetailed("kart details " + shape.Kind, DetailShapes), s_white), DetailShapes, Matrix4x4.Identity),
         };
         var seat = Part("Seat", visual.Transform, new Vector3(0, y + (b.Y * 0.35f) + 0.08f, -b.Z * 0.12f));
         vehicle.CharacterPosition = seat.Transform;
@@ -184,20 +190,15 @@ public static class RaceModels
             var suspension = Part("Suspension " + i, anchor.Transform, new Vector3(0, shape.Wheel - 0.7f, 0));
             var steer = Part("Steer " + i, suspension.Transform, Vector3.Zero);
             var spin = Part("Wheel " + i, steer.Transform, Vector3.Zero);
-            renderers.Add(Renderer(spin, wheel, s_white));
+            parts.Add(new(Renderer(spin, wheel, s_white), WheelShape, Matrix4x4.CreateTranslation(x, RestingWheelHeight, z)));
             if (i < 2)
                 vehicle.SteeringRoot.Add(steer.Transform);
             var trails = i < 2 ? [] : Trails(suspension.Transform, shape.Wheel);
             vehicle.Wheels.Add(new Wheel(spin.Transform, suspension.Transform, trails, 0.7f));
         }
-        renderers.Add(Merged(root.Transform, visual.Transform, string.Create(CultureInfo.InvariantCulture, $"kart merged {shape.Kind} {paint}"), m =>
-        {
-            m.Append(Shell(Like(m), shape, y), Matrix4x4.Identity, paint).Append(Details(Like(m), shape, y), Matrix4x4.Identity);
-            foreach (var (x, z) in wheels)
-                m.Append(WheelShape(Like(m)), Matrix4x4.CreateTranslation(x, RestingWheelHeight, z));
-            return m;
-        }, [.. renderers]));
-        vehicle.AddVisuals(renderers);
+        // Far off the wheels rest on flat ground, unsteered.
+        var merged = Merged(root.Transform, visual.Transform, string.Create(CultureInfo.InvariantCulture, $"kart merged {shape.Kind} {paint}"), parts);
+        vehicle.AddVisuals([.. parts.Select(p => p.Renderer), merged]);
         return root;
     }
 
@@ -319,36 +320,26 @@ public static class RaceModels
         static ModelBuilder Arm(ModelBuilder m) => m
             .Cylinder(new Vector3(0, 0, 0.2f), Vector3.UnitZ, 0.08f, 0.42f, 8, s_white)
             .Sphere(new Vector3(0, 0, 0.43f), 0.095f, 5, 8, s_dark);
-        var renderers = new List<MeshRenderer>
-        {
-            Renderer(Part("Torso", body.Transform, Vector3.Zero), CachedDetailed("pilot torso", Torso), colour),
-            Renderer(Part("Trim", body.Transform, Vector3.Zero), CachedDetailed("pilot trim", Trim), s_white),
-        };
+        // Each part is drawn on its own near by, and rests at its place on the body in the merged copy far off.
+        var parts = new List<MergedPart>();
+        void Add(SceneObject obj, string key, Func<ModelBuilder, ModelBuilder> build, Colour tint, Vector3 onBody) =>
+            parts.Add(new(Renderer(obj, CachedDetailed(key, build), tint), build, Matrix4x4.CreateTranslation(onBody)));
+        Add(Part("Torso", body.Transform, Vector3.Zero), "pilot torso", Torso, colour, Vector3.Zero);
+        Add(Part("Trim", body.Transform, Vector3.Zero), "pilot trim", Trim, s_white, Vector3.Zero);
         var headAt = new Vector3(0, 0.86f, 0);
         var head = Part("Head", body.Transform, headAt);
-        renderers.Add(Renderer(head, CachedDetailed("pilot head " + model, m => Head(m, model)), s_white));
+        Add(head, "pilot head " + model, m => Head(m, model), s_white, headAt);
         // The fox's fur is orange whatever its suit, so its open helmet is white with the suit's colour in the trim.
-        var hasHelmet = model != "pilot_robot";
-        var helmetColour = model == "pilot_fox" ? s_white : colour;
-        if (hasHelmet)
-            renderers.Add(Renderer(Part("Helmet", head.Transform, Vector3.Zero), CachedDetailed("pilot helmet " + model, m => Helmet(m, model)), helmetColour));
-        renderers.Add(Renderer(Part("Helmet trim", head.Transform, Vector3.Zero), CachedDetailed(string.Create(CultureInfo.InvariantCulture, $"pilot helmet trim {model} {colour}"), m => HelmetTrim(m, model, colour)), s_white));
-        var arm = CachedDetailed("pilot arm", Arm);
+        if (model != "pilot_robot")
+            Add(Part("Helmet", head.Transform, Vector3.Zero), "pilot helmet " + model, m => Helmet(m, model), model == "pilot_fox" ? s_white : colour, headAt);
+        Add(Part("Helmet trim", head.Transform, Vector3.Zero), string.Create(CultureInfo.InvariantCulture, $"pilot helmet trim {model} {colour}"), m => HelmetTrim(m, model, colour), s_white, headAt);
         var (leftAt, rightAt) = (new Vector3(-0.3f, 0.53f, 0), new Vector3(0.3f, 0.53f, 0));
         var left = Part("Arm L", body.Transform, leftAt);
         var right = Part("Arm R", body.Transform, rightAt);
-        renderers.Add(Renderer(left, arm, colour));
-        renderers.Add(Renderer(right, arm, colour));
+        Add(left, "pilot arm", Arm, colour, leftAt);
+        Add(right, "pilot arm", Arm, colour, rightAt);
         // Far off, the head and arms keep their rest pose on the body.
-        Merged(root.Transform, body.Transform, string.Create(CultureInfo.InvariantCulture, $"pilot merged {model} {colour}"), m =>
-        {
-            m.Append(Torso(Like(m)), Matrix4x4.Identity, colour).Append(Trim(Like(m)), Matrix4x4.Identity);
-            var atHead = Matrix4x4.CreateTranslation(headAt);
-            m.Append(Head(Like(m), model), atHead).Append(HelmetTrim(Like(m), model, colour), atHead);
-            if (hasHelmet)
-                m.Append(Helmet(Like(m), model), atHead, helmetColour);
-            return m.Append(Arm(Like(m)), Matrix4x4.CreateTranslation(leftAt), colour).Append(Arm(Like(m)), Matrix4x4.CreateTranslation(rightAt), colour);
-        }, renderers);
+        Merged(root.Transform, body.Transform, string.Create(CultureInfo.InvariantCulture, $"pilot merged {model} {colour}"), parts);
         var hand = Part("Hand", right.Transform, new Vector3(0, 0.1f, 0.45f));
         controller.ItemSpawn = hand.Transform;
         rig.AddComponent<PilotPose>(p =>

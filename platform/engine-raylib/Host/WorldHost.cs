@@ -148,9 +148,8 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
         foreach (var mesh in m_output.Meshes)
         {
             // Every level of detail stays uploaded while its renderer is in the scene, so a model crossing a distance uploads nothing.
-            m_meshes.Get(mesh.Mesh!);
-            if (mesh.FarMesh is { } far)
-                m_meshes.Get(far);
+            var near = m_meshes.Get(mesh.Mesh!);
+            var far = mesh.FarMesh is { } farMesh ? m_meshes.Get(farMesh) : null;
             if (mesh.MeshSeenFrom(renderer.Camera.Position) is not { } seen)
                 continue;
             var material = mesh.Materials.Length > 0 ? mesh.Materials[0] : null;
@@ -161,7 +160,7 @@ public sealed class WorldHost(Action<World> setUp) : IDesktopScene
                 material is not null && material.Floats.TryGetValue(LightOverride, out var own) ? own : globalOverride,
                 SurfaceTexture(material?.Texture),
                 material is not null && material.Floats.TryGetValue(SceneRenderer.GlossProperty, out var gloss) ? gloss : 0f);
-            renderer.DrawMesh(m_meshes.Get(seen), mesh.Transform.LocalToWorld, surface, mesh.DrawDistance);
+            renderer.DrawMesh(seen == mesh.Mesh ? near : far!, mesh.Transform.LocalToWorld, surface, mesh.DrawDistance);
         }
         foreach (var emitter in m_output.Particles)
         {

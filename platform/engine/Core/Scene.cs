@@ -62,6 +62,9 @@ public sealed class SceneManager
     internal SceneManager(World world) => m_world = world;
 
     public int SceneCount => m_loaded.Count;
+    public Scene GetSceneAt(int index) => m_loaded[index];
+    public IReadOnlyList<Scene> Loaded => m_loaded;
+    public Scene? GetSceneByName(string name) => m_loaded.FirstOrDefault(s => s.Name == name);
 
     /// <summary>Load order, then hierarchy order (a parent before its children, siblings in order); -1 when a is first.
     /// An object of a scene that is not loaded comes last.</summary>
@@ -92,9 +95,6 @@ public sealed class SceneManager
             depth++;
         return depth;
     }
-    public Scene GetSceneAt(int index) => m_loaded[index];
-    public IReadOnlyList<Scene> Loaded => m_loaded;
-    public Scene? GetSceneByName(string name) => m_loaded.FirstOrDefault(s => s.Name == name);
 
     public Scene ActiveScene => m_active ?? throw new InvalidOperationException("No scene is loaded.");
 
