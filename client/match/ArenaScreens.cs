@@ -262,10 +262,19 @@ public class ArenaItemUI : SceneBehaviour
     internal static string Count(int value, int max) => string.Create(CultureInfo.InvariantCulture, $"{value}/{max}");
 }
 
-/// <summary>A trophy bar: the filled part, the reward markers and the marker of the trophies that open the next arena.</summary>
+/// <summary>
+/// A trophy bar: the filled part, the reward markers and the marker of the trophies that open the next arena.
+/// Markers closer than their own width are pushed apart, and the fill and the target follow the same stretched
+/// scale, so a reward stays where its trophies are on the bar.
+/// </summary>
 public class ProgressionBar : SceneBehaviour
 {
     private readonly List<ProgressionBarReward> m_rewardList = [];
+    private readonly List<float> m_rewardFractions = [];
+    // (share of the maximum, x on the bar) at each marker, in order; empty for a plain linear bar.
+    private readonly List<(float Fraction, float X)> m_scale = [];
+    private float m_percent;
+    private float? m_targetPercent;
 
     public SceneObject? m_bar { get; set; }
     public SceneObject? m_rewards { get; set; }
@@ -295,9 +304,12 @@ public class ProgressionBar : SceneBehaviour
 
     private Vector2 Size => Object.Rect.SizeDelta;
 
+    private float Width => m_rewards?.Rect.Width ?? Size.X;
+
     /// <summary>Under 0.001 the bar is hidden; otherwise its width is the share of the control, at least 30% of its height.</summary>
     public void SetPercentage(float percent)
     {
+        m_percent = percent;
         if (m_bar is null)
             return;
         if (!(percent >= 0.001f))
@@ -307,15 +319,16 @@ public class ProgressionBar : SceneBehaviour
         }
         m_bar.SetActive(true);
         var (w, h) = (Size.X, Size.Y);
-        m_bar.Rect.SizeDelta = m_bar.Rect.SizeDelta with { X = Math.Min(w, Math.Max(Math.Min(percent, 1f) * w, 0.3f * h)) };
+        m_bar.Rect.SizeDelta = m_bar.Rect.SizeDelta with { X = Math.Min(w, Math.Max(Position(percent) / Width * w, 0.3f * h)) };
     }
 
     public void SetTarget(float percent)
     {
+        m_targetPercent = percent;
         if (m_target is null)
             return;
         m_target.SetActive(true);
-        m_target.Rect.AnchoredPosition = m_target.Rect.AnchoredPosition with { X = Size.X * percent };
+        m_target.Rect.AnchoredPosition = m_target.Rect.AnchoredPosition with { X = Position(percent) / Width * Size.X };
     }
 
     public void SetTintColor(Colour colour)
@@ -329,15 +342,61 @@ public class ProgressionBar : SceneBehaviour
         foreach (var reward in m_rewardList)
             SceneObject.Destroy(reward.Object);
         m_rewardList.Clear();
+        m_rewardFractions.Clear();
+        Spread();
     }
 
+    /// <summary>Adds a reward's marker at its share of the maximum, rewards given in the order of their targets.</summary>
     public void AddReward(MatchmakingRules arena, ArenaReward reward, float percent)
     {
         var marker = SceneObject.Instantiate<ProgressionBarReward>(m_rewardTemplate, m_rewards?.Transform ?? Transform);
         marker.UdpateForReward(arena, reward);
-        var width = m_rewards?.Rect.Width ?? Size.X;
-        marker.Object.Rect.AnchoredPosition = marker.Object.Rect.AnchoredPosition with { X = width * percent };
         m_rewardList.Add(marker);
+        m_rewardFractions.Add(Math.Clamp(float.IsNaN(percent) ? 0f : percent, 0f, 1f));
+        Spread();
+    }
+
+    /// <summary>The x on the bar of a share of the maximum: linear between the markers' places.</summary>
+    public float Position(float percent)
+    {
+        var width = Width;
+        var f = Math.Clamp(float.IsNaN(percent) ? 0f : percent, 0f, 1f);
+        var (f0, x0) = (0f, 0f);
+        foreach (var (f1, x1) in m_scale)
+        {
+            if (f <= f1)
+                return f1 > f0 ? x0 + ((x1 - x0) * (f - f0) / (f1 - f0)) : x1;
+            (f0, x0) = (f1, x1);
+        }
+        return f0 < 1f ? x0 + ((width - x0) * (f - f0) / (1f - f0)) : width;
+    }
+
+    // Places the markers at their shares, then pushes each one at least a marker's width (less when the bar is too
+    // short for all of them) past the one before, and back from the bar's end; the fill and the target follow.
+    private void Spread()
+    {
+        m_scale.Clear();
+        var count = m_rewardList.Count;
+        if (count > 0)
+        {
+            var width = Width;
+            var marker = m_rewardList[0].Object.Rect.SizeDelta.X;
+            var gap = count > 1 ? Math.Min(marker, width / (count - 1)) : 0f;
+            var xs = new float[count];
+            for (var i = 0; i < count; i++)
+                xs[i] = Math.Max(m_rewardFractions[i] * width, i > 0 ? xs[i - 1] + gap : 0f);
+            for (var i = count - 1; i >= 0; i--)
+                xs[i] = Math.Max(0f, Math.Min(xs[i], i < count - 1 ? xs[i + 1] - gap : width));
+            for (var i = 0; i < count; i++)
+            {
+                var rect = m_rewardList[i].Object.Rect;
+                rect.AnchoredPosition = rect.AnchoredPosition with { X = xs[i] };
+                m_scale.Add((m_rewardFractions[i], xs[i]));
+            }
+        }
+        SetPercentage(m_percent);
+        if (m_targetPercent is { } target)
+            SetTarget(target);
     }
 }
 

@@ -185,9 +185,9 @@ public static class RaceModels
         for (var i = 0; i < wheels.Length; i++)
         {
             var (x, z) = wheels[i];
-            // The simulation's wheels hang 0.7 below their anchors; the view's spring moves them up by (rest - hit).
+            // The view's spring sets each wheel at (0.7 - hit) above its anchor; a kart shown outside a race rests on flat ground.
             var anchor = Part("Wheel anchor " + i, root.Transform, new Vector3(x, 0, z));
-            var suspension = Part("Suspension " + i, anchor.Transform, new Vector3(0, shape.Wheel - 0.7f, 0));
+            var suspension = Part("Suspension " + i, anchor.Transform, new Vector3(0, RestingWheelHeight, 0));
             var steer = Part("Steer " + i, suspension.Transform, Vector3.Zero);
             var spin = Part("Wheel " + i, steer.Transform, Vector3.Zero);
             parts.Add(new(Renderer(spin, wheel, s_white), WheelShape, Matrix4x4.CreateTranslation(x, RestingWheelHeight, z)));

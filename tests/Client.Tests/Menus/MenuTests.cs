@@ -84,6 +84,41 @@ public sealed class ArenaListTests : MenuFixture
         Assert.False(bar.m_bar!.ActiveSelf);
     }
 
+    [Fact]
+    public void Crowded_markers_are_pushed_a_marker_apart_and_the_fill_and_the_target_follow_them()
+    {
+        var bar = Bar(new Vector2(300, 20));
+        var arena = Data.RuleSets.Rules[0];
+        bar.SetPercentage(0.1f);
+        bar.SetTarget(0.1f);
+        void Add(params int[] targets)
+        {
+            foreach (var target in targets)
+                bar.AddReward(arena, new ArenaRewardDataAsset.ArenaReward { target = target, Type = ArenaRewardDataAsset.ArenaRewardType.Coins }, target / 100f);
+        }
+        float[] Markers() => [.. bar.Rewards.Select(r => r.Object.Rect.AnchoredPosition.X)];
+
+        // Markers are 44 wide: the one at 10 % moves from 30 to 59, and the fill and target at 10 % with it.
+        Add(5, 10, 50);
+        Assert.Equal([15f, 59f, 150f], Markers());
+        Assert.Equal(59f, bar.m_bar!.Rect.SizeDelta.X, 3);
+        Assert.Equal(59f, bar.m_target!.Rect.AnchoredPosition.X, 3);
+        Assert.Equal(104.5f, bar.Position(0.3f), 3);
+        Assert.Equal(300f, bar.Position(1f), 3);
+
+        // Near the end they are pushed back from it; too many for the bar, they share it evenly.
+        bar.ClearRewards();
+        Add(96, 98, 100);
+        Assert.Equal([212f, 256f, 300f], Markers());
+        bar.ClearRewards();
+        Add(1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11);
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => i * 30f), Markers().Select(x => MathF.Round(x, 3)));
+
+        // Without markers the bar is linear again.
+        bar.ClearRewards();
+        Assert.Equal(30f, bar.m_bar.Rect.SizeDelta.X, 3);
+    }
+
     [Theory]
     [InlineData(2000, 3000, 1900, -1100)]
     [InlineData(600, 3000, 1900, -600)]

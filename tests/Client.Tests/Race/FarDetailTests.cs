@@ -54,10 +54,11 @@ public sealed class FarDetailTests : ClientFixture
         Assert.All(parts, r => Assert.Null(r.MeshSeenFrom(outside)));
         Assert.NotNull(merged.MeshSeenFrom(outside));
 
-        // The copy spans the parts from side to side and front to back, in fewer triangles than the near parts.
+        // The copy spans the parts in every direction (a kart built outside a race rests its wheels where the copy
+        // has them), in fewer triangles than the near parts.
         var (min, max) = Bounds(merged.MeshSeenFrom(outside)!, merged.Transform.LocalToWorld);
         var (partsMin, partsMax) = parts.Select(r => Bounds(r.Mesh!, r.Transform.LocalToWorld)).Aggregate((a, b) => (Vector3.Min(a.Item1, b.Item1), Vector3.Max(a.Item2, b.Item2)));
-        foreach (var (a, b) in (ReadOnlySpan<(float, float)>)[(min.X, partsMin.X), (max.X, partsMax.X), (min.Z, partsMin.Z), (max.Z, partsMax.Z)])
+        foreach (var (a, b) in (ReadOnlySpan<(float, float)>)[(min.X, partsMin.X), (max.X, partsMax.X), (min.Y, partsMin.Y), (max.Y, partsMax.Y), (min.Z, partsMin.Z), (max.Z, partsMax.Z)])
             Assert.True(MathF.Abs(a - b) < 0.05f, $"{what}: merged {min}..{max}, parts {partsMin}..{partsMax}");
         var near = parts.Sum(r => r.Mesh!.Indices.Length / 3);
         var copy = merged.Mesh!.Indices.Length / 3;
