@@ -7,7 +7,7 @@ namespace Zorvane.Game.Scenes;
 /// A fixed engine scene for screenshot tests of the host: from a camera at -Z looking down +Z, a red box
 /// at +X and a blue one at -X; a second camera's viewport at the right edge showing the red box on dark blue;
 /// a yellow world label below the boxes; and, in the canvas, a plain, a sliced, a vertically and a radially filled image,
-/// an image clipped by a mask, one under a half-transparent group and a line of text, at known places.
+/// an image clipped by a mask, one under a half-transparent group, a line of text and an outlined one, at known places.
 /// It also plays an engine loop and a clip whose address has no sound.
 /// </summary>
 internal static class HostProbeScene
@@ -79,6 +79,13 @@ internal static class HostProbeScene
             t.Text = "HOST PROBE";
             t.FontSize = 80;
             t.Alignment = TextAlignment.UpperLeft;
+        });
+        Place(SceneObject.CreateUi("Outlined", canvas), 1050, 720, 400, 100).Object.AddComponent<TextLabel>(t =>
+        {
+            t.Text = "OUTLINE";
+            t.FontSize = 60;
+            t.OutlineWidth = 6;
+            t.OutlineColour = new Colour(1, 0, 0);
         });
 
         var sound = world.Audio.AddGroup("Sound", "SoundVolume", null);

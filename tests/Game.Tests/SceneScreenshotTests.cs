@@ -80,6 +80,9 @@ public sealed class SceneScreenshotTests(WindowTestHost host)
         // Upper-left text: glyphs reach the rect's top line, nothing reaches its right part.
         check.SomewhereIn("title text at the top of its rect", 100, 1005, 600, 12, (255, 255, 255));
         check.Canvas("right of the title text", 850, 980, s_sky);
+        // Outlined canvas text: the white glyphs and their red outline.
+        check.SomewhereIn("outlined text", 1050, 720, 400, 100, (255, 255, 255));
+        check.SomewhereIn("outline of the outlined text", 1050, 720, 400, 100, (255, 0, 0));
         check.AssertAll();
 
         var silent = output.Split('\n').Count(l => l.Contains("Audio: no sound for clip probe/nowhere; it stays silent", StringComparison.Ordinal));

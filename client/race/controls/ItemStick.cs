@@ -59,13 +59,14 @@ public sealed class ItemStick : VirtualStick
     /// <summary>The arrow chosen last.</summary>
     public int SelectedArrow => m_previousArrowIndex;
 
-    /// <summary>An item is held.</summary>
+    /// <summary>An item is held. Without one the button is hidden, leaving the empty slot under it.</summary>
     public bool Interactable
     {
         get => m_interactable;
         set
         {
             m_interactable = value;
+            Image?.Enabled = value;
             foreach (var arrow in Arrows)
                 arrow.Enabled = arrow.Enabled && value;
             Animator?.SetBool("On", value);

@@ -106,7 +106,7 @@ internal sealed class UiDrawing(TextureTable textures)
                 DrawImage(canvas, image, bounds, colour.ToRgba());
                 break;
             case TextLabel label:
-                DrawText(canvas, label, bounds, colour.ToRgba(), wrap: label.WordWrap);
+                DrawOutlined(canvas, label, bounds, colour, wrap: label.WordWrap);
                 break;
         }
         if (item.Clip is not null)
@@ -120,15 +120,20 @@ internal sealed class UiDrawing(TextureTable textures)
         if (colour.A <= 0f || label.DisplayText.Length == 0)
             return;
         var at = canvas.Space.FromScreen(screen);
-        var anchor = new CanvasRect(at.X, at.Y, 0, 0);
-        if (label.OutlineWidth > 0)
+        DrawOutlined(canvas, label, new CanvasRect(at.X, at.Y, 0, 0), colour, wrap: false);
+    }
+
+    // The text over its outline: eight copies in the outline colour (faded with the text), moved by its width.
+    private static void DrawOutlined(CanvasPainter canvas, TextLabel label, CanvasRect bounds, Colour colour, bool wrap)
+    {
+        if (label.OutlineWidth > 0 && label.DisplayText.Length > 0)
         {
             var outline = label.OutlineColour.WithAlpha(label.OutlineColour.A * colour.A).ToRgba();
             var w = label.OutlineWidth;
             foreach (var (dx, dy) in (ReadOnlySpan<(float, float)>)[(-w, 0), (w, 0), (0, -w), (0, w), (-w, -w), (w, w), (-w, w), (w, -w)])
-                DrawText(canvas, label, anchor with { X = at.X + dx, Y = at.Y + dy }, outline, wrap: false);
+                DrawText(canvas, label, bounds with { X = bounds.X + dx, Y = bounds.Y + dy }, outline, wrap);
         }
-        DrawText(canvas, label, anchor, colour.ToRgba(), wrap: false);
+        DrawText(canvas, label, bounds, colour.ToRgba(), wrap);
     }
 
     private void DrawImage(CanvasPainter canvas, UiImage image, CanvasRect bounds, Rgba colour)

@@ -89,18 +89,21 @@ public sealed class ItemStickTests : ControlsFixture
     }
 
     [Fact]
-    public void A_tap_uses_the_default_launch_and_an_empty_inventory_disables_the_button()
+    public void A_tap_uses_the_default_launch_and_an_empty_inventory_disables_and_hides_the_button()
     {
         var released = new List<Vector2>();
         Item.OnReleased.AddListener(released.Add, Canvas);
+        Assert.False(Item.Image!.Enabled);
         Item.UpdateItemControl([new InventoryItem { Number = 1, Id = "Boost" }]);
         Assert.True(Item.Interactable);
+        Assert.True(Item.Image.Enabled);
         Item.OnPointerDown(Finger, Vector2.Zero);
         Item.OnPointerUp(Finger);
         Assert.Equal([Vector2.Zero], released);
 
         Item.UpdateItemControl([]);
         Assert.False(Item.Interactable);
+        Assert.False(Item.Image.Enabled);
         Item.OnPointerDown(Finger, Vector2.Zero);
         Assert.False(Item.Pressed);
     }
