@@ -61,6 +61,9 @@ public sealed class DesktopControls : SceneBehaviour
     /// <summary>The compact key or pad hints, shown while the keys or a pad drive.</summary>
     public TextLabel? Hints { get; set; }
 
+    /// <summary>The strip under the hints, fitted to their width.</summary>
+    public UiRect? HintsStrip { get; set; }
+
     public InputMode Mode { get; private set; } = InputMode.Keyboard;
 
     protected override void Start()
@@ -132,8 +135,9 @@ public sealed class DesktopControls : SceneBehaviour
             group.Alpha = touch ? 1f : 0f;
         if (Hints is not null)
         {
-            Hints.Object.SetActive(!touch);
             Hints.Text = Mode == InputMode.Gamepad ? GamepadHints : KeyboardHints;
+            (HintsStrip?.Object ?? Hints.Object).SetActive(!touch);
+            HintsStrip?.SizeDelta = HintsStrip.SizeDelta with { X = Hints.PreferredWidth + 48 };
         }
     }
 

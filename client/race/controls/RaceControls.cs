@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvane.Client.Framework;
 using Zorvane.Engine;
 
 namespace Zorvane.Client.Race.Controls;
@@ -60,16 +61,18 @@ public sealed class RaceControls
             i.EmptyItemObject = emptyItem;
         });
         Item.OnReleased.AddListener(Input.UseItem, Input);
-        var hints = SceneObject.CreateUi("KeyHints", Root.Transform);
-        hints.Rect.Anchor = new Vector2(0.5f, 0);
-        hints.Rect.AnchoredPosition = new Vector2(0, 36);
-        hints.Rect.SizeDelta = new Vector2(1600, 50);
+        // The key hints sit on a dark strip fitted to their width, so they read over white kerbs and sky alike.
+        var strip = WidgetBuilder.Image(Root.Transform, "KeyHints", UiTheme.Pill, new Vector2(1000, 44), UiTheme.Shade.WithAlpha(0.4f), sliced: true);
+        strip.BorderScale = 44f / 64f;
+        strip.RaycastTarget = false;
+        strip.Object.Rect.Anchor = new Vector2(0.5f, 0);
+        strip.Object.Rect.AnchoredPosition = new Vector2(0, 36);
+        var hints = SceneObject.CreateUi("Text", strip.Object.Transform);
+        hints.Rect.Stretch();
         var hintText = hints.AddComponent<TextLabel>(t =>
         {
             t.FontSize = 26;
-            t.Colour = new Colour(1, 1, 1, 0.85f);
-            t.OutlineWidth = 2;
-            t.OutlineColour = new Colour(0, 0, 0, 0.6f);
+            t.Colour = new Colour(1, 1, 1, 0.9f);
         });
         Desktop = Root.AddComponent<DesktopControls>(d =>
         {
@@ -79,6 +82,7 @@ public sealed class RaceControls
             d.Input = Input;
             d.TouchOnly = [stickObject.AddComponent<UiCanvasGroup>(), Horn.Object.AddComponent<UiCanvasGroup>()];
             d.Hints = hintText;
+            d.HintsStrip = strip.Object.Rect;
         });
         Layout = Root.AddComponent<ControlsLayout>(l => l.LocalInput = Input);
         // The aim preview rides on the local racer's view once it binds.

@@ -161,6 +161,9 @@ public sealed class DesktopControlsTests : ControlsFixture
         Assert.Equal(DesktopControls.InputMode.Keyboard, desktop.Mode);
         Assert.Equal((0f, 0f), (stick.Alpha, horn.Alpha));
         Assert.Equal(DesktopControls.KeyboardHints, desktop.Hints.Text);
+        Assert.True(desktop.Hints.Object.ActiveInHierarchy);
+        // The strip under the hints is fitted to them.
+        Assert.InRange(desktop.HintsStrip!.SizeDelta.X - desktop.Hints.PreferredWidth, 1f, 100f);
         // The hidden stick still drives.
         Assert.Equal(DesktopControls.KeyboardPointerId, Stick.PointerId);
     }
