@@ -13,7 +13,8 @@ public sealed record RelayCodec(CommandRegistry Commands, Func<object, byte[]> W
 /// <summary>
 /// The session runner's transport over the room's simulation relay. This client's seat sends each tick's
 /// input sequenced, repeating every earlier tick not confirmed yet, and its commands and player data
-/// reliably; the relay's confirmed ticks come back reliable and ordered, one input per seat, with the
+/// reliably; the relay's confirmed ticks come back reliable and ordered, and again in repeat packets so
+/// that a lost one does not hold the rest up (each is taken once, in order), one input per seat, with the
 /// commands and player data on the tick the relay gave them and the seats that have left. Commands and
 /// player data that cannot be read count as none, alike on every client.
 /// </summary>
@@ -138,9 +139,15 @@ public sealed class RelayInputTransport : IRelayInputTransport
         m_tickSeconds = tickMicros / 1_000_000.0;
     }
 
-    internal void OnTick(ref WireReader r)
+    /// <summary>
+    /// A confirmed tick, from the reliable stream or a repeat packet. Each tick is taken once, in order: one
+    /// already taken is skipped, and so is a repeated one past a gap (the gap is still on its way).
+    /// </summary>
+    internal void OnTick(ref WireReader r, bool repeated)
     {
         var tick = r.Int32();
+        if (IsStarted && (tick <= ConfirmedTick || (repeated && tick > ConfirmedTick + 1)))
+            return;
         if (!IsStarted || tick != ConfirmedTick + 1)
             throw new RoomProtocolException($"confirmed tick {tick} after {ConfirmedTick}");
         var disconnected = r.UInt16();

@@ -555,8 +555,24 @@ public sealed class RoomClient : INetEventListener, IDisposable
             case MessageCode.SimTick:
                 if (Simulation is not { } relay)
                     throw new RoomProtocolException("a tick without a simulation");
-                relay.OnTick(ref r);
+                relay.OnTick(ref r, repeated: false);
                 break;
+            case MessageCode.SimTicksRepeated:
+            {
+                // Unreliable: it may come before the start or after the simulation ended.
+                if (Simulation is not { IsStarted: true } repeatedTo)
+                    break;
+                var count = r.Byte();
+                if (count is 0 or > RoomProtocol.MaxRepeatedTicks)
+                    throw new RoomProtocolException($"{count} repeated ticks");
+                for (var i = 0; i < count; i++)
+                {
+                    var body = new WireReader(r.Block(RoomProtocol.MaxRepeatBytes));
+                    repeatedTo.OnTick(ref body, repeated: true);
+                }
+                r.End();
+                break;
+            }
             default:
                 throw new RoomProtocolException($"message code {(byte)code}");
         }

@@ -8,12 +8,13 @@ namespace Zorvane.Rooms;
 public static class RoomProtocol
 {
     /// <summary>Version of this wire form, checked when a connection is made.</summary>
-    public const ushort WireVersion = 1;
+    public const ushort WireVersion = 2;
 
     /// <summary>Reliable ordered: lobby, rooms, properties and events.</summary>
     public const byte RoomChannel = 0;
 
-    /// <summary>Sequenced: a seat's inputs, each packet repeating the ticks not confirmed yet.</summary>
+    /// <summary>Sequenced: a seat's inputs, each packet repeating the ticks not confirmed yet; and back, the
+    /// newest confirmed ticks again, so that a lost tick does not hold up the ones after it.</summary>
     public const byte InputChannel = 1;
 
     /// <summary>Reliable ordered: relay join, commands, player data and the confirmed ticks.</summary>
@@ -39,6 +40,11 @@ public static class RoomProtocol
     public const int MaxCommandBytes = 256;
     public const int MaxPlayerDataBytes = 1024;
     public const int MaxConfigBytes = 4096;
+
+    /// <summary>Confirmed ticks one repeat packet carries at most, and its size limit: under the smallest
+    /// datagram the transport sends in one piece.</summary>
+    public const int MaxRepeatedTicks = 8;
+    public const int MaxRepeatBytes = 480;
 
     /// <summary>A transport with the room service's channels and time-outs, for either side.</summary>
     public static NetManager CreateNetManager(INetEventListener listener) => new(listener)
@@ -106,6 +112,8 @@ internal enum MessageCode : byte
     // relay to client
     SimStarted = 120,
     SimTick = 121,
+    /// <summary>The newest confirmed ticks, oldest first, each as the body of a <see cref="SimTick"/>; sequenced, on the input channel.</summary>
+    SimTicksRepeated = 122,
 }
 
 /// <summary>Which operation an <see cref="MessageCode.OperationFailed"/> answers.</summary>

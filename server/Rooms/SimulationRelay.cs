@@ -25,6 +25,9 @@ internal sealed class SimulationRelay
     private readonly double m_createdAt;
     private readonly RoomServerOptions m_options;
     private readonly WireWriter m_writer = new();
+    private readonly WireWriter m_repeatWriter = new();
+    // The newest confirmed ticks' bodies (without the message code), for the repeat packet.
+    private readonly byte[][] m_recent = new byte[RoomProtocol.MaxRepeatedTicks][];
     private byte[]? m_config;
     private double m_tickSeconds;
     private double m_startTime;
@@ -240,11 +243,36 @@ internal sealed class SimulationRelay
         }
         w.Buffer[countAt] = data;
         var message = w.Written;
+        var repeat = Repeat(tick, message[1..]);
         foreach (var s in m_seats)
         {
-            if (s.Joined && !s.Gone)
-                s.Peer.Send(message, RoomProtocol.RelayChannel);
+            if (!s.Joined || s.Gone)
+                continue;
+            s.Peer.Send(message, RoomProtocol.RelayChannel);
+            if (!repeat.IsEmpty)
+                s.Peer.Send(repeat, RoomProtocol.InputChannel, DeliveryMethod.Sequenced);
         }
+    }
+
+    /// <summary>The repeat packet: the newest confirmed ticks that fit, oldest first; empty when even the newest does not fit.</summary>
+    private ReadOnlySpan<byte> Repeat(int tick, ReadOnlySpan<byte> body)
+    {
+        var slot = tick % m_recent.Length;
+        m_recent[slot] = body.ToArray();
+        var size = 2;
+        var count = 0;
+        while (count < m_recent.Length && tick - count >= 1 && m_recent[(tick - count) % m_recent.Length] is { } older
+            && size + 2 + older.Length <= RoomProtocol.MaxRepeatBytes)
+        {
+            size += 2 + older.Length;
+            count++;
+        }
+        if (count == 0)
+            return [];
+        var w = m_repeatWriter.Begin(MessageCode.SimTicksRepeated).Byte((byte)count);
+        for (var t = tick - count + 1; t <= tick; t++)
+            w.Block(m_recent[t % m_recent.Length]);
+        return w.Written;
     }
 
     private sealed class Seat(ClientPeer peer)

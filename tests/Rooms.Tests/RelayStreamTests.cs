@@ -60,4 +60,46 @@ public class RelayStreamTests
         Assert.All(received.Where(i => i.Seat != relay.Seat && i.Tick >= gone), i => Assert.True(i.Disconnected));
         Assert.Equal(Pad(first + 39), received.Last(i => i.Seat == relay.Seat).Input);
     }
+
+    // A confirmed tick's body as the relay writes it: seat 0's input changed to the tick number, nothing else.
+    private static byte[] TickBody(int tick) =>
+        new WireWriter().Begin(MessageCode.SimTick).Int32(tick).UInt16(0).UInt16(1).ShortBlock([(byte)tick, 7]).Byte(0).Byte(0).Written[1..].ToArray();
+
+    [Fact]
+    public void Repeated_ticks_are_taken_once_in_order_and_one_past_a_gap_waits_for_the_gap()
+    {
+        using var client = new RoomClient();
+        var relay = new RelayInputTransport(client, TestContent.Codec);
+        relay.OnStarted(0, 2, 16_667);
+        void Take(bool repeated, params int[] ticks)
+        {
+            foreach (var tick in ticks)
+            {
+                var r = new WireReader(TickBody(tick));
+                relay.OnTick(ref r, repeated);
+            }
+        }
+        List<int> Received()
+        {
+            var ticks = new List<int>();
+            while (relay.TryReceive(out var input))
+            {
+                if (input.Seat == 0)
+                    ticks.Add(input.Tick);
+            }
+            return ticks;
+        }
+
+        Take(repeated: true, 1, 2, 3);
+        Take(repeated: false, 1, 2);    // the reliable copies, late: already taken
+        Take(repeated: true, 5, 6);     // tick 4 was lost on both ways so far
+        Assert.Equal([1, 2, 3], Received());
+        Take(repeated: false, 3, 4);
+        Take(repeated: true, 3, 4, 5, 6, 7);
+        Assert.Equal([4, 5, 6, 7], Received());
+        Assert.Equal(7, relay.ConfirmedTick);
+
+        // The reliable stream itself never skips a tick.
+        Assert.Throws<RoomProtocolException>(() => Take(repeated: false, 9));
+    }
 }
