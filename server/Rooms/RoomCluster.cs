@@ -44,6 +44,7 @@ public static class RoomCluster
                     silo.UseLocalhostClustering(settings.SiloPort, 0, new IPEndPoint(IPAddress.Loopback, settings.PrimarySiloPort), settings.ClusterId, settings.ClusterId);
                     break;
                 case "postgres" when !string.IsNullOrEmpty(postgres):
+                    silo.Services.AddSingleton<Orleans.ILifecycleParticipant<Orleans.Runtime.ISiloLifecycle>>(new PostgresMembership(postgres));
                     silo.UseAdoNetClustering(o =>
                     {
                         o.Invariant = "Npgsql";

@@ -8,7 +8,10 @@ using Zorvane.Server.Rooms;
 
 namespace Zorvane.Rooms.Tests;
 
-/// <summary>A room node of a development cluster on loopback: an Orleans silo and a room service with the cluster's lobby.</summary>
+/// <summary>
+/// A room node of a cluster on loopback: an Orleans silo and a room service with the cluster's lobby. Its membership
+/// is the development one, or the membership tables of the PostgreSQL that <c>postgres</c> names.
+/// </summary>
 public sealed class ClusterNode : IDisposable
 {
     private readonly IHost m_host;
@@ -24,18 +27,20 @@ public sealed class ClusterNode : IDisposable
 
     public int SiloPort { get; private init; }
 
-    public static ClusterNode Start(string clusterId, ClusterNode? primary = null, RoomServerOptions? options = null)
+    public IServiceProvider Services => m_host.Services;
+
+    public static ClusterNode Start(string clusterId, ClusterNode? primary = null, RoomServerOptions? options = null, string? postgres = null)
     {
         var siloPort = FreePort();
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Logging.ClearProviders();
         RoomCluster.AddTo(builder, new ClusterSettings
         {
-            Membership = "localhost",
+            Membership = postgres is null ? "localhost" : "postgres",
             ClusterId = clusterId,
             SiloPort = siloPort,
             PrimarySiloPort = primary?.SiloPort ?? siloPort,
-        }, postgres: null);
+        }, postgres);
         var host = builder.Build();
         host.Start();
         var rooms = new RoomFixture(options, host.Services.GetRequiredService<IRoomDirectory>());
@@ -78,16 +83,16 @@ public sealed class ClusterNode : IDisposable
 
 public sealed class ClusterTests
 {
-    private static readonly Dictionary<string, object?> s_expected = new() { ["GAME_RULES_ID"] = 9 };
+    internal static readonly Dictionary<string, object?> Expected = new() { ["GAME_RULES_ID"] = 9 };
 
-    private static RoomOptions Options(byte maxPlayers)
+    internal static RoomOptions Options(byte maxPlayers)
     {
         var options = new RoomOptions { MaxPlayers = maxPlayers };
         options.CustomRoomProperties["GAME_RULES_ID"] = 9;
         return options;
     }
 
-    private static void Until(Func<bool> done, params RoomFixture[] nodes)
+    internal static void Until(Func<bool> done, params RoomFixture[] nodes)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
@@ -136,12 +141,12 @@ public sealed class ClusterTests
         try
         {
             var (host, hostCalls) = second.Rooms.InLobby("host");
-            Assert.True(host.JoinRandomOrCreateRoom(s_expected, Options(4)));
+            Assert.True(host.JoinRandomOrCreateRoom(Expected, Options(4)));
             Until(() => host.InRoom && first.ListedRooms() == 1, second.Rooms);
 
             // A player on the other node is sent to that room.
             var (guest, guestCalls) = first.Rooms.InLobby("guest");
-            Assert.True(guest.JoinRandomOrCreateRoom(s_expected, Options(4)));
+            Assert.True(guest.JoinRandomOrCreateRoom(Expected, Options(4)));
             Until(() => guest.InRoom && host.CurrentRoom!.PlayerCount == 2, first.Rooms, second.Rooms);
             Assert.Equal(host.CurrentRoom!.Name, guest.CurrentRoom!.Name);
             Assert.Equal(["master", "lobby", "joined " + host.CurrentRoom.Name], guestCalls.Lines);
@@ -151,7 +156,7 @@ public sealed class ClusterTests
             Until(() => first.ListedRooms() == 0 && hostCalls.Disconnects.Count == 1 && guestCalls.Disconnects.Count == 1, first.Rooms, second.Rooms);
 
             var (late, lateCalls) = first.Rooms.InLobby("late");
-            Assert.True(late.JoinRandomOrCreateRoom(s_expected, Options(4)));
+            Assert.True(late.JoinRandomOrCreateRoom(Expected, Options(4)));
             Until(() => late.InRoom, first.Rooms);
             Assert.Contains("created", lateCalls.Lines);
             Assert.Equal(1, first.Rooms.Server.RoomCount);
@@ -196,7 +201,7 @@ public sealed class ClusterTests
         using var here = new RoomFixture(directory: new StaleLobby(other.Port, "full"));
         var (player, calls) = here.Connect("player");
         Until(() => player.IsConnectedAndReady, here);
-        Assert.True(player.JoinRandomOrCreateRoom(s_expected, Options(4)));
+        Assert.True(player.JoinRandomOrCreateRoom(Expected, Options(4)));
         Until(() => player.InRoom, here, other);
 
         Assert.NotEqual("full", player.CurrentRoom!.Name);
