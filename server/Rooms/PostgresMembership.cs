@@ -8,12 +8,13 @@ namespace Zorvane.Server.Rooms;
 /// The tables and named queries that Orleans' ADO.NET membership runs on PostgreSQL, made before the silo reads them
 /// when they are missing. Several nodes may start at once: an advisory lock makes them take turns.
 /// </summary>
-public sealed class PostgresMembership(string connectionString) : ILifecycleParticipant<ISiloLifecycle>
+internal sealed class PostgresMembership(string connectionString) : ILifecycleParticipant<ISiloLifecycle>
 {
     /// <summary>SiloStatus.Dead as the membership table stores it.</summary>
     private const int Dead = 6;
 
     // Orleans reads the queries from OrleansQuery and the columns of their results by these names.
+    // The lock's number is this service's own; it is held until the transaction ends.
     private const string Tables = """
         SELECT pg_advisory_xact_lock(7410582963);
 
@@ -64,7 +65,7 @@ public sealed class PostgresMembership(string connectionString) : ILifecyclePart
     /// The named queries. Every change of a row moves the deployment's version on, and only from the version the
     /// caller read: a silo that read an older table is refused and reads again.
     /// </summary>
-    internal static readonly IReadOnlyDictionary<string, string> Queries = new Dictionary<string, string>
+    private static readonly IReadOnlyDictionary<string, string> Queries = new Dictionary<string, string>
     {
         ["GatewaysQueryKey"] = """
             SELECT Address, ProxyPort, Generation FROM OrleansMembershipTable

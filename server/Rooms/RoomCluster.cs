@@ -2,8 +2,10 @@ using System.Net;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Runtime;
 
 namespace Zorvane.Server.Rooms;
 
@@ -44,7 +46,7 @@ public static class RoomCluster
                     silo.UseLocalhostClustering(settings.SiloPort, 0, new IPEndPoint(IPAddress.Loopback, settings.PrimarySiloPort), settings.ClusterId, settings.ClusterId);
                     break;
                 case "postgres" when !string.IsNullOrEmpty(postgres):
-                    silo.Services.AddSingleton<Orleans.ILifecycleParticipant<Orleans.Runtime.ISiloLifecycle>>(new PostgresMembership(postgres));
+                    silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(new PostgresMembership(postgres));
                     silo.UseAdoNetClustering(o =>
                     {
                         o.Invariant = "Npgsql";

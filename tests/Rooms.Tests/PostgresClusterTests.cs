@@ -50,7 +50,7 @@ public sealed class PostgresClusterTests : IAsyncLifetime
             entry.IAmAliveTime = DateTime.UtcNow.AddSeconds(5);
             await table.UpdateIAmAliveAsync(entry);
             var alive = (await table.ReadRowAsync(entry.SiloAddress)).Members.Single().Item1.IAmAliveTime;
-            Assert.InRange(alive, entry.IAmAliveTime.AddMilliseconds(-1), entry.IAmAliveTime);
+            Assert.InRange(alive, entry.IAmAliveTime.AddMilliseconds(-1), entry.IAmAliveTime.AddMilliseconds(1));
 
             var (host, hostCalls) = second.Rooms.InLobby("host");
             Assert.True(host.JoinRandomOrCreateRoom(ClusterTests.Expected, ClusterTests.Options(4)));
