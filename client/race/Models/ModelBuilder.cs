@@ -20,9 +20,17 @@ public sealed class ModelBuilder
     /// Segments round stay a multiple of four and rings even, so that a coarse shape still reaches its full width.</summary>
     public float Detail { get; init; } = 1f;
 
+    /// <summary>Shapes whose largest side is under this (metres) are left out: a copy seen only from far off skips
+    /// what would be under a pixel there.</summary>
+    public float SkipBelow { get; init; }
+
     // A count cut by Detail to a multiple of step, at least least, never more than the count asked for.
     private int Scaled(int count, int least, int step) =>
         Detail >= 1f ? count : Math.Min(count, Math.Max(least, (int)MathF.Round(count * Detail / step) * step));
+
+    private int Segments(int count) => Scaled(count, 8, 4);
+
+    private bool Skipped(float size) => size < SkipBelow;
 
     public Mesh Build(string name)
     {
@@ -101,6 +109,8 @@ public sealed class ModelBuilder
     /// <summary>A box whose top face is narrowed to <paramref name="topScale"/> of its width and depth (a tapered block).</summary>
     public ModelBuilder Wedge(Vector3 centre, Vector3 size, Colour colour, float topScale, Quaternion? rotation = null)
     {
+        if (Skipped(MathF.Max(size.X, MathF.Max(size.Y, size.Z))))
+            return this;
         var q = rotation ?? Quaternion.Identity;
         var h = size / 2;
         Vector3 P(float x, float y, float z)
@@ -128,7 +138,9 @@ public sealed class ModelBuilder
     /// <summary>A truncated cone: <paramref name="r0"/> at the back end, <paramref name="r1"/> at the front end.</summary>
     public ModelBuilder Frustum(Vector3 centre, Vector3 axis, float r0, float r1, float length, int segments, Colour colour, Colour? capColour = null)
     {
-        segments = Scaled(segments, 8, 4);
+        if (Skipped(MathF.Max(2 * MathF.Max(r0, r1), length)))
+            return this;
+        segments = Segments(segments);
         axis = Vector3.Normalize(axis);
         var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
         var v = Vector3.Cross(axis, u);
@@ -157,7 +169,8 @@ public sealed class ModelBuilder
     /// <summary>A flat disc facing <paramref name="normal"/>.</summary>
     public ModelBuilder Disc(Vector3 centre, Vector3 normal, float radius, int segments, Colour colour)
     {
-        DiscOf(centre, normal, radius, Scaled(segments, 8, 4), colour);
+        if (!Skipped(2 * radius))
+            DiscOf(centre, normal, radius, Segments(segments), colour);
         return this;
     }
 
@@ -182,8 +195,10 @@ public sealed class ModelBuilder
     public ModelBuilder Sphere(Vector3 centre, float radius, int rings, int segments, Colour colour, Vector3? scale = null)
     {
         var s = scale ?? Vector3.One;
+        if (Skipped(2 * radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z))))
+            return this;
         rings = Scaled(rings, 4, 2);
-        segments = Scaled(segments, 8, 4);
+        segments = Segments(segments);
         var first = m_vertices.Count;
         for (var r = 0; r <= rings; r++)
         {
@@ -196,13 +211,16 @@ public sealed class ModelBuilder
             }
         }
         var row = segments + 1;
+        // The first and last rows meet at the poles: one triangle per segment there, the other would have no area.
         for (var r = 0; r < rings; r++)
         {
             for (var i = 0; i < segments; i++)
             {
                 int a = first + (r * row) + i, b = a + 1, c = a + row, d = c + 1;
-                Triangle(a, b, d);
-                Triangle(a, d, c);
+                if (r > 0)
+                    Triangle(a, b, d);
+                if (r < rings - 1)
+                    Triangle(a, d, c);
             }
         }
         return this;
@@ -211,7 +229,9 @@ public sealed class ModelBuilder
     /// <summary>A ring about <paramref name="axis"/>: a torus of tube radius <paramref name="tube"/>.</summary>
     public ModelBuilder Torus(Vector3 centre, Vector3 axis, float radius, float tube, int segments, int sides, Colour colour)
     {
-        segments = Scaled(segments, 8, 4);
+        if (Skipped(2 * (radius + tube)))
+            return this;
+        segments = Segments(segments);
         sides = Scaled(sides, 3, 1);
         axis = Vector3.Normalize(axis);
         var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));

@@ -94,6 +94,10 @@ public static class RaceModels
     /// <summary>Beyond this (metres) a kart, and its pilot, is one coarse mesh of its parts at rest instead of a draw per part.</summary>
     private const float MergedDistance = 45f;
 
+    /// <summary>The merged copy leaves out what is under a pixel from there: a pixel is 7 cm at 45 m under the race
+    /// camera's 60 degrees at 720 lines.</summary>
+    private const float MergedSkipBelow = 0.06f;
+
     /// <summary>A part of a merged model: its renderer (whose material colour the copy keeps), its shapes, and where they rest on the merged copy's object.</summary>
     private readonly record struct MergedPart(MeshRenderer Renderer, Func<ModelBuilder, ModelBuilder> Build, Matrix4x4 Pose);
 
@@ -105,7 +109,7 @@ public static class RaceModels
         var mesh = Cached(key, m =>
         {
             foreach (var part in parts)
-                m.Append(part.Build(new ModelBuilder { Detail = m.Detail }), part.Pose, part.Renderer.Material.Colour);
+                m.Append(part.Build(new ModelBuilder { Detail = m.Detail, SkipBelow = MergedSkipBelow }), part.Pose, part.Renderer.Material.Colour);
             return m;
         }, FarDetail);
         var merged = Renderer(Part("Merged", on, Vector3.Zero), mesh, s_white);

@@ -81,8 +81,23 @@ public sealed class FarDetailTests : ClientFixture
             .Cylinder(new Vector3(3, 0, 0), Vector3.UnitY, 1f, 2f, 16, Colour.White)
             .Torus(new Vector3(6, 0, 0), Vector3.UnitY, 1f, 0.2f, 14, 6, Colour.White)
             .Build("coarse");
-        // Four rings of eight segments, an eight-sided cylinder with its caps, a torus of eight segments by three sides.
-        Assert.Equal((4 * 8 * 2) + (8 * 2) + (8 * 2) + (8 * 3 * 2), mesh.Indices.Length / 3);
+        // Four rings of eight segments (one triangle a segment at each pole), an eight-sided cylinder with its caps,
+        // a torus of eight segments by three sides.
+        Assert.Equal((4 * 8 * 2) - (2 * 8) + (8 * 2) + (8 * 2) + (8 * 3 * 2), mesh.Indices.Length / 3);
+    }
+
+    [Fact]
+    public void A_builder_for_far_copies_leaves_out_shapes_smaller_than_it_is_told_and_keeps_long_thin_ones()
+    {
+        var mesh = new ModelBuilder { SkipBelow = 0.06f }
+            .Sphere(Vector3.Zero, 0.025f, 4, 6, Colour.White)
+            .Box(Vector3.Zero, new Vector3(0.05f, 0.05f, 0.01f), Colour.White)
+            .Torus(Vector3.Zero, Vector3.UnitY, 0.02f, 0.005f, 8, 3, Colour.White)
+            .Disc(Vector3.Zero, Vector3.UnitZ, 0.02f, 8, Colour.White)
+            .Cylinder(Vector3.Zero, Vector3.UnitY, 0.015f, 0.22f, 4, Colour.White)
+            .Build("far");
+        // Only the antenna: four sides and two caps of four.
+        Assert.Equal((4 * 2) + (4 * 2), mesh.Indices.Length / 3);
     }
 
     private static Vector3 Size(Mesh mesh) => mesh.Vertices.Aggregate(new Vector3(float.MinValue), Vector3.Max) - mesh.Vertices.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
