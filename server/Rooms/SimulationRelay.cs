@@ -26,8 +26,10 @@ internal sealed class SimulationRelay
     private readonly RoomServerOptions m_options;
     private readonly WireWriter m_writer = new();
     private readonly WireWriter m_repeatWriter = new();
-    // The newest confirmed ticks' bodies (without the message code), for the repeat packet.
+    // The newest confirmed ticks' bodies (without the message code) for the repeat packet, kept in buffers reused
+    // tick after tick.
     private readonly byte[][] m_recent = new byte[RoomProtocol.MaxRepeatedTicks][];
+    private readonly int[] m_recentLengths = new int[RoomProtocol.MaxRepeatedTicks];
     private byte[]? m_config;
     private double m_tickSeconds;
     private double m_startTime;
@@ -257,21 +259,24 @@ internal sealed class SimulationRelay
     /// <summary>The repeat packet: the newest confirmed ticks that fit, oldest first; empty when even the newest does not fit.</summary>
     private ReadOnlySpan<byte> Repeat(int tick, ReadOnlySpan<byte> body)
     {
-        var slot = tick % m_recent.Length;
-        m_recent[slot] = body.ToArray();
+        var length = m_recent.Length;
+        ref var kept = ref m_recent[tick % length];
+        if (kept is null || kept.Length < body.Length)
+            kept = new byte[System.Math.Max(body.Length, 64)];
+        body.CopyTo(kept);
+        m_recentLengths[tick % length] = body.Length;
         var size = 2;
         var count = 0;
-        while (count < m_recent.Length && tick - count >= 1 && m_recent[(tick - count) % m_recent.Length] is { } older
-            && size + 2 + older.Length <= RoomProtocol.MaxRepeatBytes)
+        while (count < length && tick - count >= 1 && size + 2 + m_recentLengths[(tick - count) % length] <= RoomProtocol.MaxRepeatBytes)
         {
-            size += 2 + older.Length;
+            size += 2 + m_recentLengths[(tick - count) % length];
             count++;
         }
         if (count == 0)
             return [];
         var w = m_repeatWriter.Begin(MessageCode.SimTicksRepeated).Byte((byte)count);
         for (var t = tick - count + 1; t <= tick; t++)
-            w.Block(m_recent[t % m_recent.Length]);
+            w.Block(m_recent[t % length].AsSpan(0, m_recentLengths[t % length]));
         return w.Written;
     }
 
