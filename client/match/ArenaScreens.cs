@@ -319,7 +319,7 @@ public class ProgressionBar : SceneBehaviour
         }
         m_bar.SetActive(true);
         var (w, h) = (Size.X, Size.Y);
-        m_bar.Rect.SizeDelta = m_bar.Rect.SizeDelta with { X = Math.Min(w, Math.Max(Position(percent) / Width * w, 0.3f * h)) };
+        m_bar.Rect.SizeDelta = m_bar.Rect.SizeDelta with { X = Math.Min(w, Math.Max(Share(percent) * w, 0.3f * h)) };
     }
 
     public void SetTarget(float percent)
@@ -328,7 +328,7 @@ public class ProgressionBar : SceneBehaviour
         if (m_target is null)
             return;
         m_target.SetActive(true);
-        m_target.Rect.AnchoredPosition = m_target.Rect.AnchoredPosition with { X = Position(percent) / Width * Size.X };
+        m_target.Rect.AnchoredPosition = m_target.Rect.AnchoredPosition with { X = Share(percent) * Size.X };
     }
 
     public void SetTintColor(Colour colour)
@@ -370,6 +370,9 @@ public class ProgressionBar : SceneBehaviour
         }
         return f0 < 1f ? x0 + ((width - x0) * (f - f0) / (1f - f0)) : width;
     }
+
+    // The share of the bar's width at which a share of the maximum is drawn.
+    private float Share(float percent) => Width > 0 ? Position(percent) / Width : Math.Clamp(float.IsNaN(percent) ? 0f : percent, 0f, 1f);
 
     // Places the markers at their shares, then pushes each one at least a marker's width (less when the bar is too
     // short for all of them) past the one before, and back from the bar's end; the fill and the target follow.
