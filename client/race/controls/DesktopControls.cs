@@ -55,7 +55,7 @@ public sealed class DesktopControls : SceneBehaviour
     public VirtualButton? Horn { get; set; }
     public LocalInput? Input { get; set; }
 
-    /// <summary>Shown only while the pointer drives: the steering stick and the horn (the item button always shows, as it shows the held item).</summary>
+    /// <summary>Shown only while the pointer drives: the steering stick and the horn (the item slot always shows, and its button the held item).</summary>
     public UiCanvasGroup[] TouchOnly { get; set; } = [];
 
     /// <summary>The compact key or pad hints, shown while the keys or a pad drive.</summary>
