@@ -551,6 +551,8 @@ public class ArenaRewardPopup : SceneBehaviour
             m_trophyCount?.SetValue(ArenaItemUI.Count(trophies, reward.target));
         }
         var localization = World.Localization;
+        // A reward still ahead is named as one to win, not as unlocked.
+        var ahead = type != ArenaRewardPopupType.Claim && trophies < reward.target;
         switch (reward.Type)
         {
             case ArenaRewardType.Coins:
@@ -561,12 +563,12 @@ public class ArenaRewardPopup : SceneBehaviour
             case ArenaRewardType.Vehicule:
                 m_visualisation?.Object.SetActive(true);
                 m_visualisation?.ShowVehicle(reward.Identifier, reward.VariantIdentifier);
-                SetMessage(localization.GetString(Localization.DefaultTable, "vehicle.unlock"));
+                SetMessage(localization.GetString(Localization.DefaultTable, ahead ? "vehicle.next" : "vehicle.unlock"));
                 break;
             case ArenaRewardType.Pilot:
                 m_visualisation?.Object.SetActive(true);
                 m_visualisation?.ShowPilot(reward.Identifier, reward.VariantIdentifier);
-                SetMessage(localization.GetString(Localization.DefaultTable, "pilot.unlock"));
+                SetMessage(localization.GetString(Localization.DefaultTable, ahead ? "pilot.next" : "pilot.unlock"));
                 break;
         }
     }

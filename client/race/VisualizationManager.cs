@@ -78,7 +78,8 @@ public sealed class VisualizationManager : Singleton<VisualizationManager>
         }
         // Drawn after the race camera, so the stage covers the race while it is on (the menus, the loading panels).
         var camera = new SceneObject("Stage Camera", root.Transform).AddComponent<SceneCamera>(c => (c.FieldOfView, c.Depth) = (40f, 5));
-        var popupCamera = Part("Popup Camera", new Vector3(20, 1, -4), active: false).AddComponent<SceneCamera>(c =>
+        // The popup camera frames a whole kart (wheels and all) or a standing pilot in the popup's preview.
+        var popupCamera = Part("Popup Camera", new Vector3(20, 1, -4.8f), active: false).AddComponent<SceneCamera>(c =>
         {
             c.FieldOfView = 35f;
             c.Depth = 10;
@@ -97,7 +98,8 @@ public sealed class VisualizationManager : Singleton<VisualizationManager>
             v.LoadingCameraTransform = Pose("Loading Pose", new Vector3(0, 3f, -8));
             v.InstantiationTransform = anchor.Transform;
             v.PopupPilotTransform = Part("Popup Pilot", new Vector3(20, 0, 0)).Transform;
-            v.PopupVehicleTransform = Part("Popup Vehicle", new Vector3(20, 0, 0)).Transform;
+            // A kart's wheels reach 0.3 below its root: it stands that much higher, on its shadow.
+            v.PopupVehicleTransform = Part("Popup Vehicle", new Vector3(20, 0.3f, 0)).Transform;
             v.Turntable = turntable;
             v.MainMenuShadow = Part("Menu Shadow", Vector3.Zero, active: false);
             v.VehicleShadow = Part("Vehicle Shadow", Vector3.Zero, active: false);

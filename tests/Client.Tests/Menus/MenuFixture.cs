@@ -147,7 +147,7 @@ public abstract class MenuFixture : GatewayFixture
             Catalogue = Data,
             Simulation = new AssetDatabase(),
         };
-        World.Localization.LoadLocaleJson("en", "{\"Zorvane\":{\"arena.title\":\"Arena {0}\",\"vehicle.unlock\":\"New kart unlocked!\",\"pilot.unlock\":\"New pilot unlocked!\"}}");
+        World.Localization.LoadLocaleJson("en", "{\"Zorvane\":{\"arena.title\":\"Arena {0}\",\"vehicle.unlock\":\"New kart unlocked!\",\"pilot.unlock\":\"New pilot unlocked!\",\"pilot.next\":\"A new pilot to win\"}}");
         Data.RuleSets.Rules.AddRange([Arena(1, max: 30, next: 20, rewards: [Reward(10, ArenaRewardType.Pilot), Reward(15, ArenaRewardType.Coins), Reward(30, ArenaRewardType.Vehicule)]), Arena(2, max: 0, next: 0)]);
         Data.FakeTutorialRuleSets.Rules.Add(Arena(0, max: 0, next: 0));
         foreach (var arena in Data.RuleSets.Rules.Concat(Data.FakeTutorialRuleSets.Rules))

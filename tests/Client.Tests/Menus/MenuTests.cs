@@ -184,6 +184,21 @@ public sealed class ArenaListTests : MenuFixture
         Assert.Equal(stays, popup.IsAlive);
         Assert.Equal(signIn && update ? "pilot_frog" : "pilot_red", Profile.PilotIdentifier);
     }
+
+    [Fact]
+    public void A_marker_opens_its_reward_as_one_to_win_until_the_trophies_reach_it()
+    {
+        Screens.Push(Type.MainMenu);
+        var arena = Data.RuleSets.Rules[0];
+        var reward = arena.ProgressionRewards!.rewards[0];
+        var ahead = ArenaRewardPopup.Show(ArenaRewardPopup.ArenaRewardPopupType.Progression, arena, reward);
+        Assert.Equal("A new pilot to win", ahead.m_messageText!.Text);
+        Assert.True(ahead.m_trophiesContainer!.ActiveSelf);
+        ahead.hide();
+        SetTrophies(1, reward.target);
+        var reached = ArenaRewardPopup.Show(ArenaRewardPopup.ArenaRewardPopupType.Progression, arena, reward);
+        Assert.Equal("New pilot unlocked!", reached.m_messageText!.Text);
+    }
 }
 
 public sealed class SelectionTests : MenuFixture
@@ -288,6 +303,7 @@ public sealed class StringTableTests
     [InlineData("race.end"), InlineData("cup.end"), InlineData("cup.end.first"), InlineData("cup.end.eliminated"), InlineData("training.success")]
     [InlineData("training.success.first"), InlineData("training.success.last"), InlineData("training.complete"), InlineData("training.failure")]
     [InlineData("finishers"), InlineData("remainingPlayers"), InlineData("pilot.unlock"), InlineData("vehicle.unlock")]
+    [InlineData("pilot.next"), InlineData("vehicle.next")]
     [InlineData(ActivityPanel.GenericErrorKey), InlineData("error_username_forbidden"), InlineData("error_username_exists")]
     public void The_english_table_has_every_key_the_code_looks_up(string key)
     {
