@@ -270,9 +270,8 @@ public class ArenaItemUI : SceneBehaviour
 public class ProgressionBar : SceneBehaviour
 {
     private readonly List<ProgressionBarReward> m_rewardList = [];
+    // Each marker's share of the maximum, in order; the markers' places give the bar its scale.
     private readonly List<float> m_rewardFractions = [];
-    // (share of the maximum, x on the bar) at each marker, in order; empty for a plain linear bar.
-    private readonly List<(float Fraction, float X)> m_scale = [];
     private float m_percent;
     private float? m_targetPercent;
 
@@ -352,7 +351,7 @@ public class ProgressionBar : SceneBehaviour
         var marker = SceneObject.Instantiate<ProgressionBarReward>(m_rewardTemplate, m_rewards?.Transform ?? Transform);
         marker.UdpateForReward(arena, reward);
         m_rewardList.Add(marker);
-        m_rewardFractions.Add(Math.Clamp(float.IsNaN(percent) ? 0f : percent, 0f, 1f));
+        m_rewardFractions.Add(Clamped(percent));
         Spread();
     }
 
@@ -360,10 +359,11 @@ public class ProgressionBar : SceneBehaviour
     public float Position(float percent)
     {
         var width = Width;
-        var f = Math.Clamp(float.IsNaN(percent) ? 0f : percent, 0f, 1f);
+        var f = Clamped(percent);
         var (f0, x0) = (0f, 0f);
-        foreach (var (f1, x1) in m_scale)
+        for (var i = 0; i < m_rewardList.Count; i++)
         {
+            var (f1, x1) = (m_rewardFractions[i], m_rewardList[i].Object.Rect.AnchoredPosition.X);
             if (f <= f1)
                 return f1 > f0 ? x0 + ((x1 - x0) * (f - f0) / (f1 - f0)) : x1;
             (f0, x0) = (f1, x1);
@@ -372,13 +372,14 @@ public class ProgressionBar : SceneBehaviour
     }
 
     // The share of the bar's width at which a share of the maximum is drawn.
-    private float Share(float percent) => Width > 0 ? Position(percent) / Width : Math.Clamp(float.IsNaN(percent) ? 0f : percent, 0f, 1f);
+    private float Share(float percent) => Width > 0 ? Position(percent) / Width : Clamped(percent);
+
+    private static float Clamped(float percent) => Math.Clamp(float.IsNaN(percent) ? 0f : percent, 0f, 1f);
 
     // Places the markers at their shares, then pushes each one at least a marker's width (less when the bar is too
     // short for all of them) past the one before, and back from the bar's end; the fill and the target follow.
     private void Spread()
     {
-        m_scale.Clear();
         var count = m_rewardList.Count;
         if (count > 0)
         {
@@ -394,7 +395,6 @@ public class ProgressionBar : SceneBehaviour
             {
                 var rect = m_rewardList[i].Object.Rect;
                 rect.AnchoredPosition = rect.AnchoredPosition with { X = xs[i] };
-                m_scale.Add((m_rewardFractions[i], xs[i]));
             }
         }
         SetPercentage(m_percent);
