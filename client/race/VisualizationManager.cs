@@ -189,11 +189,13 @@ public sealed class VisualizationManager : Singleton<VisualizationManager>
         PilotPopupShadow?.SetActive(false);
     }
 
-    /// <summary>Removes the main model and its shadow, only when <paramref name="type"/> is the current type.</summary>
+    /// <summary>Removes the main model and its shadow, only when <paramref name="type"/> is the current type; a model of
+    /// that type still loading is abandoned, so it does not appear behind the next screen.</summary>
     public void Hide(VisualType type)
     {
         if (type != m_currentType)
             return;
+        StopAllRoutines();
         DestroyNow(ref m_currentVisual);
         ShadowOf(type)?.SetActive(false);
     }

@@ -103,6 +103,16 @@ public sealed class StageTests : ClientFixture
     }
 
     [Fact]
+    public void Hiding_the_main_models_type_abandons_it_while_it_is_still_loading()
+    {
+        m_stage.SetVisual(new AddressedAsset<ObjectTemplate>(Kart), Visual.Menu, resetRotation: true);
+        m_stage.Hide(Visual.Menu);
+        Test.Frames(3);
+        Assert.Empty(m_instantiated);
+        Assert.Null(m_stage.CurrentVisual);
+    }
+
+    [Fact]
     public void Hide_removes_the_model_only_for_the_current_type()
     {
         m_stage.SetVisual(new AddressedAsset<ObjectTemplate>(Kart), Visual.Menu, resetRotation: true);
