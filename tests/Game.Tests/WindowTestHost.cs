@@ -139,8 +139,9 @@ public sealed class WindowTestHost : IDisposable
         try
         {
             var run = RunGame(TimeSpan.FromSeconds(60), [.. args, "--screenshot", shot]);
-            // A loaded Xvfb now and then refuses a connection; that says nothing of the game, so it gets one more go.
-            if (run.ExitCode != 0 && run.Output.Contains("Failed to open display", StringComparison.Ordinal))
+            // A loaded Xvfb now and then refuses a connection (to the game's display check or to the window itself);
+            // that says nothing of the game, so it gets one more go.
+            if (run.ExitCode != 0 && (run.Output.Contains("Failed to open display", StringComparison.Ordinal) || run.Output.Contains("does not answer", StringComparison.Ordinal)))
                 run = RunGame(TimeSpan.FromSeconds(60), [.. args, "--screenshot", shot]);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
             return (PngImage.Load(shot), run.Output, run.Log);
