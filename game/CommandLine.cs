@@ -93,6 +93,11 @@ internal static class CommandLine
             error = "--time-scale needs --drive";
             return false;
         }
+        if (command.Window.HoldAfterFrames > 0 && (command.Drive || command.Bench))
+        {
+            error = $"--hold cannot go with {(command.Drive ? "--drive: the autopilot's race would never end" : "--bench: the benchmark moves its own scene")}";
+            return false;
+        }
         if (command.Bench)
         {
             if (command.SceneGiven && command.Scene != Program.BenchScene)

@@ -61,6 +61,8 @@ public static class Program
             c.Window = c.Window with { TargetFps = 0, VSync = false };
             return null;
         }),
+        new("--hold", "N", SceneKinds.All, "move the scene on by 1/60 s a frame for N frames, then hold it still and log the frame times of the held frames when the window closes (with --uncapped and --verbose: a renderer's cost on the same picture every run)",
+            (c, v) => CommandLine.WholeNumber("--hold", v, n => c.Window = c.Window with { HoldAfterFrames = n })),
         new("--bench", null, SceneKinds.All, "run the rendering benchmark uncapped at 1280 x 720 and print each quality level's median and 99th-percentile frame time", (c, _) =>
         {
             // Uncapped frames at 1280 x 720, so the figures are the renderer's own.

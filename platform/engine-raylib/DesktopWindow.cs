@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Zorvane.Engine.Raylib.Audio;
 using Zorvane.Engine.Raylib.Input;
@@ -68,12 +69,21 @@ public static class DesktopWindow
             var overlap = GraphicsDriver.IsSoftware;
             log.Info($"GL renderer: {(GraphicsDriver.Renderer.Length > 0 ? GraphicsDriver.Renderer : "unknown")}{(overlap ? "; each frame is computed while the one before is drawn" : "")}");
 
+            var held = new List<double>();
+
             // Reads the input polled last and moves the scene on by the time since the last step.
             void Step()
             {
                 frame++;
                 var now = clock.Elapsed.TotalSeconds;
                 var deltaTime = frame == 1 ? 0f : (float)(now - lastStep);
+                if (options.HoldAfterFrames > 0)
+                {
+                    // The time between two steps is one whole frame: draw, present, input and update.
+                    if (frame > options.HoldAfterFrames + HeldWarmUpFrames)
+                        held.Add(deltaTime * 1000.0);
+                    deltaTime = frame == 1 ? 0f : frame <= options.HoldAfterFrames ? 1f / 60f : 0f;
+                }
                 lastStep = now;
                 int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
                 (context.WindowWidth, context.WindowHeight) = (width, height);
@@ -125,6 +135,8 @@ public static class DesktopWindow
                     Step();
                 }
             }
+            if (options.HoldAfterFrames > 0)
+                log.Info(HeldFramesReport(held));
         }
         finally
         {
@@ -135,6 +147,20 @@ public static class DesktopWindow
             RL.CloseWindow();
         }
         return result;
+    }
+
+    /// <summary>Held frames left out of the figures: the first ones after the hold still settle (a model loading, a pass growing its queues).</summary>
+    public const int HeldWarmUpFrames = 60;
+
+    /// <summary>The median and 99th percentile of the held frames' times (milliseconds).</summary>
+    private static string HeldFramesReport(List<double> frameTimes)
+    {
+        if (frameTimes.Count == 0)
+            return $"Held scene: no frame measured; the window closed within {HeldWarmUpFrames} frames of the hold";
+        frameTimes.Sort();
+        var median = frameTimes[frameTimes.Count / 2];
+        var p99 = frameTimes[Math.Min(frameTimes.Count - 1, (int)(frameTimes.Count * 0.99))];
+        return string.Create(CultureInfo.InvariantCulture, $"Held scene: median {median:F2} ms, 99th percentile {p99:F2} ms over {frameTimes.Count} frames");
     }
 
     // Holds the frame cap: sleeps out what is left of the frame begun at frameStart, then begins the next one where

@@ -16,6 +16,11 @@ public sealed record WindowOptions
     /// <summary>Close after this many rendered frames; 0 runs until the player quits.</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>Moves the scene on by a fixed 1/60 s a frame for this many frames, then holds it still, so that every later
+    /// frame draws the same picture: the window then logs the frame times of the held frames when it closes, figures that
+    /// runs can be compared by. 0 moves the scene in real time.</summary>
+    public int HoldAfterFrames { get; init; }
+
     /// <summary>Write the last rendered frame to this image file when the window closes; the extension chooses the format (<see cref="DesktopChecks.ScreenshotFormats"/>).</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -39,6 +39,9 @@ public sealed class CommandLineTests(WindowTestHost host) : IDisposable
     [InlineData(2, "Zorvane: error: --drive does not apply to the scene 'demo'", "--scene", "demo", "--drive")]
     [InlineData(2, "Zorvane: error: --time-scale does not apply to the scene 'menu:MainMenu'", "--scene", "menu:MainMenu", "--time-scale", "2", "--drive")]
     [InlineData(2, "Zorvane: error: --bench runs the bench scene, not 'menu'", "--scene", "menu", "--bench")]
+    [InlineData(2, "Zorvane: error: --hold takes a whole number above 0, not '0'", "--hold", "0")]
+    [InlineData(2, "Zorvane: error: --hold cannot go with --drive: the autopilot's race would never end", "--scene", "race:meadow", "--drive", "--hold", "10")]
+    [InlineData(2, "Zorvane: error: --hold cannot go with --bench: the benchmark moves its own scene", "--bench", "--hold", "10")]
     [InlineData(2, "Zorvane: error: --screenshot: cannot write {file}/shot.png: {file} is a file, not a folder", "--frames", "1", "--screenshot", "{file}/shot.png")]
     [InlineData(2, "Zorvane: error: --screenshot: '{dir}/shot.txt' does not end in an image format the game writes (.png, .bmp, .qoi)", "--screenshot", "{dir}/shot.txt")]
     [InlineData(2, "Zorvane: error: --screenshot: {dir}/folder.png is a folder", "--screenshot", "{dir}/folder.png")]
@@ -59,10 +62,20 @@ public sealed class CommandLineTests(WindowTestHost host) : IDisposable
         Assert.Equal(0, run.ExitCode);
         foreach (var expected in new[]
         {
-            "--scene NAME", "--frames N", "--screenshot FILE", "--data DIR", "--verbose", "--uncapped", "--bench", "--drive", "--time-scale X", "--help",
+            "--scene NAME", "--frames N", "--screenshot FILE", "--data DIR", "--verbose", "--uncapped", "--bench", "--drive", "--time-scale X", "--hold N", "--help",
             "race:<track>", "menu:MainMenu", "menu:Arenas", "menu:loading", "host-probe", "probe-low", "demo", "meadow", "warehouse", "xvfb-run",
         })
             Assert.Contains(expected, run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_held_scene_logs_the_times_of_its_held_frames_past_the_warm_up()
+    {
+        var run = host.RunGame(TimeSpan.FromSeconds(60), "--scene", "probe", "--hold", "5", "--frames", "85", "--verbose", "--data", m_folder.FullName);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Output}");
+        Assert.Matches(@"Held scene: median \d+\.\d\d ms, 99th percentile \d+\.\d\d ms over 20 frames", run.Output);
+        var early = host.RunGame(TimeSpan.FromSeconds(60), "--scene", "probe", "--hold", "5", "--frames", "30", "--verbose", "--data", m_folder.FullName);
+        Assert.Contains("Held scene: no frame measured; the window closed within 60 frames of the hold", early.Output, StringComparison.Ordinal);
     }
 
     [Fact]
