@@ -199,7 +199,8 @@ public sealed class LocalRace : SceneBehaviour
             grid.Enabled = true;
             m_grid = null;
         }
-        if (FrameTimeReportEvery <= 0)
+        // A frame that took no time is not a frame drawn: the first one, or one of a scene the window holds still.
+        if (FrameTimeReportEvery <= 0 || World.Time.RealDeltaTime <= 0)
             return;
         if (m_frameTimes.Length != FrameTimeReportEvery)
         {
