@@ -77,12 +77,12 @@ public static class DesktopWindow
                 frame++;
                 var now = clock.Elapsed.TotalSeconds;
                 var deltaTime = frame == 1 ? 0f : (float)(now - lastStep);
-                if (options.HoldAfterFrames > 0)
+                if (options.HoldAfterFrames > 0 && frame > 1)
                 {
                     // The time between two steps is one whole frame: draw, present, input and update.
                     if (frame > options.HoldAfterFrames + HeldWarmUpFrames)
                         held.Add(deltaTime * 1000.0);
-                    deltaTime = frame == 1 ? 0f : frame <= options.HoldAfterFrames ? 1f / 60f : 0f;
+                    deltaTime = frame <= options.HoldAfterFrames ? 1f / 60f : 0f;
                 }
                 lastStep = now;
                 int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
@@ -150,7 +150,7 @@ public static class DesktopWindow
     }
 
     /// <summary>Held frames left out of the figures: the first ones after the hold still settle (a model loading, a pass growing its queues).</summary>
-    public const int HeldWarmUpFrames = 60;
+    private const int HeldWarmUpFrames = 60;
 
     /// <summary>The median and 99th percentile of the held frames' times (milliseconds).</summary>
     private static string HeldFramesReport(List<double> frameTimes)
